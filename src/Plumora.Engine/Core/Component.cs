@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Plumora.Engine;
+
+/// <summary>
+/// Behaviour attached to a GameObject. Lifecycle, in the order the engine calls it:
+/// <list type="number">
+/// <item>Awake: inside AddComponent, once.</item>
+/// <item>OnEnable: right after Awake when the object is active, and whenever it becomes active again.</item>
+/// <item>Start: once, in the frame after creation, before the first Update.</item>
+/// <item>Update: every frame while enabled and active, in creation order.</item>
+/// <item>OnDisable / OnDestroy: when switched off / removed; its routines stop with it.</item>
+/// </list>
+/// Pointer callbacks reach components of objects with a BoxCollider.
+/// </summary>
+public abstract class Component
+{
+    private static readonly ConcurrentDictionary<Type, bool> UpdateOverridden = new();
+    private bool enabled = true;
+    private GameObject? gameObject;
+    internal bool Started;
+    internal bool WasActive;
+    internal bool HasUpdate;
+    internal long Order;
+
+    public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component not attached");
+    public Transform Transform => GameObject.Transform;
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (!GameObject.ActiveInHierarchy) return;
+            if (value) SafeCall(OnEnable, "OnEnable");
+            else
+            {
+                SafeCall(OnDisable, "OnDisable");
+                GameObject.World.Routines.StopOwnedBy(this);
+            }
+        }
+    }
+
+    internal void Attach(GameObject owner)
+    {
+        gameObject = owner;
+        HasUpdate = UpdateOverridden.GetOrAdd(GetType(), static t =>
+            t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!
+                .DeclaringType != typeof(Component));
+    }
+
+    internal void RunAwake()
+    {
+        SafeCall(Awake, "Awake");
+        WasActive = GameObject.ActiveInHierarchy;
+        if (WasActive && enabled) SafeCall(OnEnable, "OnEnable");
+    }
+
+    internal void SetHierarchyActive(bool active)
+    {
+        if (WasActive == active) return;
+        WasActive = active;
+        if (!enabled) return;
+        if (active) SafeCall(OnEnable, "OnEnable");
+        else
+        {
+            SafeCall(OnDisable, "OnDisable");
+            GameObject.World.Routines.StopOwnedBy(this);
+        }
+    }
+
+    internal void SafeCall(Action action, string what)
+    {
+        try { action(); }
+        catch (Exception ex) { Log.Exception(GetType().Name + "." + what, ex); }
+    }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnPointerDown() { }
+    protected internal virtual void OnPointerEnter() { }
+    protected internal virtual void OnPointerUp() { }
+
+    /// <summary>
+    /// Starts a timed routine owned by this component. Its first step runs now; it stops when the
+    /// component or its object is disabled or destroyed.
+    /// </summary>
+    public RoutineHandle StartRoutine(IEnumerator routine, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return GameObject.World.Routines.Start(this, routine, name);
+    }
+
+    public void StopRoutine(RoutineHandle? handle)
+    {
+        if (handle != null) GameObject.World.Routines.Stop(handle);
+    }
+
+    public void StopAllRoutines() => GameObject.World.Routines.StopOwnedBy(this);
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+}

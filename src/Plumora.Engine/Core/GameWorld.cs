@@ -1,0 +1,242 @@
+using System.Numerics;
+
+namespace Plumora.Engine;
+
+/// <summary>
+/// Everything one running game owns: objects, routines, time, random source, input, audio and
+/// scenes. Hosts make it current on their thread; the static facades (Time, Rng, Input, ...) read it.
+///
+/// One frame, in this order:
+/// 1. callbacks posted from other threads run;
+/// 2. time advances;
+/// 3. queued input events are applied and routed (UI first, then world colliders);
+/// 4. Start for components that have not started (also those added by other Starts);
+/// 5. Update of every enabled component on an active object, in creation order;
+/// 6. routines whose wait is over take their next step;
+/// 7. destroys that are due are carried out;
+/// 8. a requested scene change is applied.
+/// Drawing (desktop only) comes after the frame.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    [ThreadStatic] private static GameWorld? current;
+
+    private readonly List<GameObject> objects = new(512);
+    private readonly List<Component> components = new(1024);
+    private readonly List<Component> toStart = new(128);
+    private readonly List<GameObject> destroyQueue = new(64);
+    private readonly List<(GameObject obj, double at)> delayedDestroys = new(32);
+    private readonly List<Component> componentDestroyQueue = new(8);
+    private readonly List<GameObject> destroyBuffer = new(64);
+    private long nextId;
+    private bool anyDestroyed;
+
+    internal readonly TimeState TimeState = new();
+    internal readonly RoutineRunner Routines;
+    internal readonly List<SpriteRenderer> Renderers = new(512);
+    internal readonly List<Canvas> Canvases = new(8);
+    internal readonly List<BoxCollider> Colliders = new(128);
+    internal readonly List<Camera> Cameras = new(2);
+
+    public GameWorld(int seed = 1, LogSink? log = null)
+    {
+        Random = new GameRandom(seed);
+        LogSink = log ?? new LogSink();
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneSystem(this);
+        Input = new InputState(this);
+        Audio = new AudioSystem();
+    }
+
+    public static GameWorld Current => current ?? throw new InvalidOperationException("No game is running on this thread");
+    public static bool HasCurrent => current != null;
+
+    public GameRandom Random { get; }
+    public LogSink LogSink { get; }
+    public MainThreadDispatcher Dispatcher { get; } = new();
+    public SceneSystem Scenes { get; }
+    public InputState Input { get; }
+    public AudioSystem Audio { get; }
+
+    /// <summary>Size in pixels of the area the game draws into.</summary>
+    public Vector2 ScreenSize { get; set; } = new(720, 1280);
+
+    public IReadOnlyList<GameObject> Objects => objects;
+    public int ComponentCount => components.Count;
+    public int RoutineCount => Routines.Count;
+
+    public void MakeCurrent()
+    {
+        current = this;
+        Log.Sink = LogSink;
+    }
+
+    internal long NextId() => ++nextId;
+
+    internal void AddObject(GameObject o) => objects.Add(o);
+
+    internal void AddComponent(Component c)
+    {
+        c.Order = nextId++;
+        components.Add(c);
+        toStart.Add(c);
+        switch (c)
+        {
+            case SpriteRenderer r: Renderers.Add(r); break;
+            case Canvas cv: Canvases.Add(cv); break;
+            case BoxCollider b: Colliders.Add(b); break;
+            case Camera cam: Cameras.Add(cam); break;
+        }
+    }
+
+    /// <summary>Runs one frame of realDt seconds of real time.</summary>
+    public void Step(float realDt)
+    {
+        MakeCurrent();
+        Dispatcher.Drain();
+        TimeState.Advance(realDt);
+        Input.ApplyQueued();
+        RunStarts();
+        RunUpdates();
+        Routines.Tick();
+        RunDestroys();
+        Scenes.ApplyPending();
+        Input.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        // Components added by a Start are started in the same pass.
+        for (int i = 0; i < toStart.Count; i++)
+        {
+            var c = toStart[i];
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            c.SafeCall(c.Start, "Start");
+        }
+        int w = 0;
+        for (int i = 0; i < toStart.Count; i++)
+        {
+            var c = toStart[i];
+            if (!c.Started && !c.IsDestroyed) toStart[w++] = c;
+        }
+        toStart.RemoveRange(w, toStart.Count - w);
+    }
+
+    private void RunUpdates()
+    {
+        // Components made during this pass wait for their Start next frame.
+        int n = components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = components[i];
+            if (!c.HasUpdate || !c.Started || c.IsDestroyed || !c.Enabled) continue;
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            try { c.Update(); }
+            catch (Exception ex) { Log.Exception(c.GetType().Name + ".Update", ex); }
+        }
+    }
+
+    internal void QueueDestroy(GameObject obj, float delay)
+    {
+        if (delay > 0) delayedDestroys.Add((obj, TimeState.Elapsed + delay));
+        else if (!obj.DestroyQueued)
+        {
+            obj.DestroyQueued = true;
+            destroyQueue.Add(obj);
+        }
+    }
+
+    internal void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
+
+    private void RunDestroys()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = delayedDestroys[i];
+            if (TimeState.Elapsed >= at - Wait.Tolerance)
+            {
+                delayedDestroys.RemoveAt(i);
+                QueueDestroy(obj, 0);
+            }
+        }
+        if (destroyQueue.Count > 0)
+        {
+            destroyBuffer.Clear();
+            destroyBuffer.AddRange(destroyQueue);
+            destroyQueue.Clear();
+            foreach (var o in destroyBuffer) DestroyNow(o);
+        }
+        if (componentDestroyQueue.Count > 0)
+        {
+            foreach (var c in componentDestroyQueue) DestroyComponentNow(c);
+            componentDestroyQueue.Clear();
+        }
+        if (anyDestroyed) Compact();
+    }
+
+    /// <summary>Destroys at once, children first; used by scene changes and the destroy phase.</summary>
+    internal void DestroyNow(GameObject o)
+    {
+        if (o.IsDestroyed) return;
+        for (int i = o.Transform.ChildCount - 1; i >= 0; i--) DestroyNow(o.Transform.GetChild(i).GameObject);
+        bool active = o.ActiveInHierarchy;
+        for (int i = o.Components.Count - 1; i >= 0; i--) DestroyComponentNow(o.Components[i], active);
+        o.IsDestroyed = true;
+        o.Transform.DetachForDestroy();
+        anyDestroyed = true;
+    }
+
+    private void DestroyComponentNow(Component c) => DestroyComponentNow(c, c.GameObject.ActiveInHierarchy);
+
+    private void DestroyComponentNow(Component c, bool active)
+    {
+        if (c.IsDestroyed) return;
+        if (active && c.Enabled) c.SafeCall(c.OnDisable, "OnDisable");
+        c.SafeCall(c.OnDestroy, "OnDestroy");
+        c.IsDestroyed = true;
+        Routines.ForgetOwner(c);
+        anyDestroyed = true;
+    }
+
+    private void Compact()
+    {
+        anyDestroyed = false;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        components.RemoveAll(static c => c.IsDestroyed);
+        toStart.RemoveAll(static c => c.IsDestroyed);
+        Renderers.RemoveAll(static c => c.IsDestroyed);
+        Canvases.RemoveAll(static c => c.IsDestroyed);
+        Colliders.RemoveAll(static c => c.IsDestroyed);
+        Cameras.RemoveAll(static c => c.IsDestroyed);
+        foreach (var o in objects)
+        {
+            var list = o.ComponentList;
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (list[i].IsDestroyed) list.RemoveAt(i);
+        }
+        delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
+    }
+
+    /// <summary>Destroys every object not kept across scenes; the scene system calls it.</summary>
+    internal void ClearScene()
+    {
+        destroyBuffer.Clear();
+        foreach (var o in objects)
+            if (o.Transform.Parent == null && !o.Persistent && !o.IsDestroyed) destroyBuffer.Add(o);
+        foreach (var o in destroyBuffer) DestroyNow(o);
+        destroyBuffer.Clear();
+        Compact();
+    }
+
+    public void Dispose()
+    {
+        foreach (var o in objects.ToArray())
+            if (o.Transform.Parent == null) DestroyNow(o);
+        Compact();
+        Audio.Device.Dispose();
+        LogSink.Close();
+        if (current == this) current = null;
+    }
+}

@@ -1,0 +1,45 @@
+namespace Plumora.Engine;
+
+/// <summary>
+/// Frame time of the running game. Game time follows the time scale (0 pauses it); real time
+/// always runs.
+/// </summary>
+public static class Time
+{
+    private static TimeState S => GameWorld.Current.TimeState;
+
+    public static float DeltaTime => S.DeltaTime;
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+
+    public static float TimeScale
+    {
+        get => S.TimeScale;
+        set => S.TimeScale = value < 0 ? 0 : value;
+    }
+
+    public static int FrameCount => S.FrameCount;
+
+    /// <summary>Game time since start, in seconds.</summary>
+    public static double Elapsed => S.Elapsed;
+
+    public static double RealtimeSinceStartup => S.Realtime;
+}
+
+internal sealed class TimeState
+{
+    public float DeltaTime;
+    public float UnscaledDeltaTime;
+    public float TimeScale = 1f;
+    public int FrameCount;
+    public double Elapsed;
+    public double Realtime;
+
+    public void Advance(float realDt)
+    {
+        UnscaledDeltaTime = realDt;
+        DeltaTime = realDt * TimeScale;
+        Elapsed += DeltaTime;
+        Realtime += realDt;
+        FrameCount++;
+    }
+}
