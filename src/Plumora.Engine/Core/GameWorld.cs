@@ -62,6 +62,11 @@ public sealed class GameWorld : IDisposable
     public Vector2 ScreenSize { get; set; } = new(720, 1280);
 
     public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>Every sprite renderer, in creation order (hosts sort them for drawing).</summary>
+    public IReadOnlyList<SpriteRenderer> SpriteRenderers => Renderers;
+
+    public IReadOnlyList<Canvas> AllCanvases => Canvases;
     public int ComponentCount => components.Count;
     public int RoutineCount => Routines.Count;
 

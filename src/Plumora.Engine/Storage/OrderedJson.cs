@@ -25,6 +25,7 @@ public sealed class OrderedJson
     private List<KeyValuePair<string, OrderedJson>>? properties;
     private Dictionary<string, int>? index;
     private List<OrderedJson>? items;
+    private string[]? keys;
 
     private OrderedJson(JsonElement element) => this.element = element;
 
@@ -66,7 +67,7 @@ public sealed class OrderedJson
     public bool IsNull => Kind == JsonValueKind.Null;
 
     /// <summary>Object keys in file order, each once; empty for anything but an object.</summary>
-    public IReadOnlyList<string> Keys => PropertyList().Select(p => p.Key).ToList();
+    public IReadOnlyList<string> Keys => keys ??= PropertyList().Select(p => p.Key).ToArray();
 
     /// <summary>Object properties in file order, each key once with its last value.</summary>
     public IEnumerable<KeyValuePair<string, OrderedJson>> Properties => PropertyList();

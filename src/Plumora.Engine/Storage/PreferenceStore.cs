@@ -50,6 +50,9 @@ public sealed class PreferenceStore
 
     public string FilePath { get; }
 
+    /// <summary>Called between the steps of a save; tests throw from it to stop a save midway like a crash.</summary>
+    internal Action<string>? SaveStep { get; set; }
+
     public bool IsInMemory => FilePath.Length == 0;
 
     /// <summary>What was found wrong while loading (missing, damaged or unreadable files).</summary>
@@ -100,12 +103,17 @@ public sealed class PreferenceStore
             byte[] bytes = Serialize();
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
+                stream.Write(bytes, 0, bytes.Length / 2);
+                SaveStep?.Invoke("temp half written");
+                stream.Write(bytes, bytes.Length / 2, bytes.Length - bytes.Length / 2);
                 stream.Flush(flushToDisk: true);
             }
+            SaveStep?.Invoke("temp synced");
             // From here the main file may be missing for a moment, but then the backup holds it.
             if (mainFileIsGood && File.Exists(FilePath)) File.Move(FilePath, BackupPath, overwrite: true);
+            SaveStep?.Invoke("main moved to backup");
             File.Move(TempPath, FilePath, overwrite: true);
+            SaveStep?.Invoke("temp renamed");
             mainFileIsGood = true;
             SyncFolder(folder);
             return true;
@@ -137,6 +145,7 @@ public sealed class PreferenceStore
         if (File.Exists(TempPath))
         {
             loadMessages.Add($"Removed unfinished save {TempPath}");
+            Log.Info($"Preferences: removed unfinished save {TempPath}");
             TryDelete(TempPath);
         }
 

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Plumora.Benchmarks.FrameBenchmark).Assembly).Run(args);

@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace Plumora.Desktop.Host;
+
+/// <summary>Command-line options of the desktop game.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage =
+        "usage: plumora [--data-dir DIR] [--seed S] [--size WxH] [--level N] [--scene NAME]\n" +
+        "               [--screenshot FILE --frames N] [--verbose]";
+
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public int? Level { get; private set; }
+    public string? Scene { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int Frames { get; private set; } = 120;
+    public bool Verbose { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--seed": o.Seed = Int(a, Next()); break;
+                case "--level": o.Level = Int(a, Next(), 1); break;
+                case "--scene": o.Scene = Next(); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--frames": o.Frames = Int(a, Next(), 1); break;
+                case "--verbose": o.Verbose = true; break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                case "--size":
+                    var parts = Next().Split('x', 'X');
+                    if (parts.Length != 2) throw new ArgumentException("--size wants WxH, e.g. 540x960");
+                    o.Width = Int(a, parts[0], 180);
+                    o.Height = Int(a, parts[1], 320);
+                    break;
+                default: throw new ArgumentException($"unknown option {a}");
+            }
+        }
+        return o;
+    }
+
+    private static int Int(string option, string text, int min = int.MinValue)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min)
+            throw new ArgumentException($"{option}: \"{text}\" is not a valid number");
+        return v;
+    }
+}
+
+/// <summary>The one place the desktop program writes to the terminal before the log exists.</summary>
+internal static class StdErr
+{
+#pragma warning disable RS0030
+    public static void WriteLine(string s) => System.Console.Error.WriteLine(s);
+#pragma warning restore RS0030
+}

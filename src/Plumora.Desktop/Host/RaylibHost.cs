@@ -1,0 +1,153 @@
+using System.Numerics;
+using Plumora.Engine;
+using Plumora.Engine.Storage;
+using Plumora.Game;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Plumora.Desktop.Host;
+
+/// <summary>
+/// The window: runs the game at 60 frames a second, draws the world through the main camera and
+/// the UI canvases over it, letterboxed to 9:16, and feeds the mouse and keys to the game.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private const float Aspect = 9f / 16f;
+    private readonly DesktopOptions options;
+    private readonly GameWorld world;
+    private TextureCache? textures;
+    private FontRenderer? font;
+    private Renderer? renderer;
+    private bool windowOpen;
+    private Rectangle viewport;
+    private Vector2 lastMouse = new(-1, -1);
+
+    public RaylibHost(DesktopOptions options)
+    {
+        this.options = options;
+        string dataDir = DataFolder.Resolve(options.DataDir);
+        var log = new LogSink { Verbose = options.Verbose, StderrErrors = true };
+        log.OpenFile(Path.Combine(dataDir, "plumora.log"));
+        int seed = options.Seed ?? (int)(Clock.Now.Ticks & 0x7fffffff);
+        world = new GameWorld(seed, log);
+        world.MakeCurrent();
+        Prefs.Current = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
+        Log.Info($"Plumora starting: data folder {dataDir}, seed {seed}");
+        DataDir = dataDir;
+    }
+
+    public string DataDir { get; }
+
+    private static readonly (KeyboardKey raylib, Key game)[] Keys =
+    {
+        (KeyboardKey.U, Key.U), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Escape),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.P, Key.P),
+        (KeyboardKey.R, Key.R), (KeyboardKey.F12, Key.F12),
+    };
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, "Plumora");
+        windowOpen = true;
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetTargetFPS(60);
+
+        world.Audio.Device = RaylibAudioDevice.TryOpen();
+        textures = new TextureCache();
+        font = new FontRenderer(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf"));
+        renderer = new Renderer(textures, font);
+
+        UpdateViewport();
+        GameBoot.Start(new GameOptions
+        {
+            Level = options.Level,
+            Scene = options.Scene,
+            Seed = options.Seed,
+            DataDir = DataDir,
+            Verbose = options.Verbose,
+        });
+
+        bool capture = options.Screenshot != null;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            UpdateViewport();
+            FeedInput();
+            // A capture run steps a fixed frame time so the same frame count shows the same picture.
+            float dt = capture ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+            world.Step(dt);
+            world.Audio.Device.Update();
+
+            Raylib.BeginDrawing();
+            renderer.Draw(world, viewport);
+            Raylib.EndDrawing();
+
+            frame++;
+            if (capture && frame >= options.Frames)
+            {
+                return SaveScreenshot(options.Screenshot!) ? 0 : 1;
+            }
+            if (GameBoot.QuitRequested) break;
+        }
+        return 0;
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        // The back buffer has been swapped; draw the last frame once more and read it before presenting.
+        Raylib.BeginDrawing();
+        renderer!.Draw(world, viewport);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool ok = Raylib.ExportImage(image, full);
+            if (ok) Log.Info("Screenshot saved to " + full);
+            else Log.Error("Could not write screenshot " + full);
+            return ok;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void UpdateViewport()
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float vw = w, vh = h;
+        if (w / h > Aspect) vw = h * Aspect;
+        else vh = w / Aspect;
+        viewport = new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
+        world.ScreenSize = new Vector2(vw, vh);
+    }
+
+    private void FeedInput()
+    {
+        var input = world.Input;
+        var m = Raylib.GetMousePosition() - new Vector2(viewport.X, viewport.Y);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerDown(m);
+        else if (m != lastMouse) input.QueuePointerMove(m);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerUp(m);
+        lastMouse = m;
+        foreach (var (raylib, game) in Keys)
+        {
+            if (Raylib.IsKeyPressed(raylib)) input.QueueKeyDown(game);
+            if (Raylib.IsKeyReleased(raylib)) input.QueueKeyUp(game);
+        }
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        textures?.Dispose();
+        font?.Dispose();
+        if (windowOpen) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Plumora.Engine;
+using Raylib_cs;
+using EColor = Plumora.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Plumora.Desktop.Host;
+
+/// <summary>Draws one frame: world sprites by sorting order through the main camera, then the UI canvases.</summary>
+public sealed class Renderer
+{
+    private readonly TextureCache textures;
+    private readonly FontRenderer font;
+    private readonly List<SpriteRenderer> sprites = new(512);
+    private readonly List<Canvas> canvases = new(8);
+    private readonly List<UIRect> elements = new(256);
+
+    public Renderer(TextureCache textures, FontRenderer font)
+    {
+        this.textures = textures;
+        this.font = font;
+    }
+
+    public void Draw(GameWorld world, Rectangle viewport)
+    {
+        world.MakeCurrent();
+        Raylib.ClearBackground(RlColor.Black);
+        var cam = Camera.Main;
+        Raylib.DrawRectangleRec(viewport, ToRl(cam?.Background ?? new EColor(0.08f, 0.1f, 0.18f)));
+        Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+        var offset = new Vector2(viewport.X, viewport.Y);
+        if (cam != null) DrawWorld(world, cam, offset);
+        DrawUi(offset);
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawWorld(GameWorld world, Camera cam, Vector2 offset)
+    {
+        sprites.Clear();
+        foreach (var r in world.SpriteRenderers)
+            if (r.Sprite != null && r.IsActiveAndEnabled && r.Color.A > 0) sprites.Add(r);
+        sprites.Sort(static (a, b) => a.SortingOrder != b.SortingOrder
+            ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.DrawOrder.CompareTo(b.DrawOrder));
+        float ppu = cam.PixelsPerUnit;
+        foreach (var r in sprites)
+        {
+            var t = r.Transform;
+            var scale = t.LossyScale;
+            var size = (r.Size ?? r.Sprite!.Size) * ppu;
+            var centre = cam.WorldToScreen(t.Position) + offset;
+            bool flipX = r.FlipX ^ scale.X < 0, flipY = r.FlipY ^ scale.Y < 0;
+            DrawSprite(r.Sprite!, centre, size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), r.Sprite!.Pivot,
+                -t.Rotation, r.Color, flipX, flipY, 1f, 1f);
+        }
+    }
+
+    private void DrawSprite(Sprite sprite, Vector2 at, Vector2 size, Vector2 pivot, float rotation, EColor tint,
+        bool flipX, bool flipY, float fillX, float fillY)
+    {
+        if (size.X <= 0 || size.Y <= 0) return;
+        var tex = textures.Get(sprite.Key);
+        if (tex is not { } texture)
+        {
+            Raylib.DrawRectangleV(at - size * new Vector2(pivot.X, 1 - pivot.Y), size, new RlColor(255, 0, 255, 160));
+            return;
+        }
+        // fillY cuts from the top, so a vertical fill grows upwards.
+        float sw = texture.Width * fillX, sh = texture.Height * fillY;
+        var src = new Rectangle(0, texture.Height - sh, flipX ? -sw : sw, flipY ? -sh : sh);
+        var dest = new Rectangle(at.X, at.Y, size.X * fillX, size.Y * fillY);
+        var origin = new Vector2(pivot.X * size.X, (1 - pivot.Y) * size.Y - size.Y * (1 - fillY));
+        Raylib.DrawTexturePro(texture, src, dest, origin, rotation, ToRl(tint));
+    }
+
+    private void DrawUi(Vector2 offset)
+    {
+        float s = Canvas.Scale;
+        foreach (var canvas in Canvas.Ordered(canvases))
+        {
+            elements.Clear();
+            canvas.CollectElements(elements);
+            foreach (var e in elements)
+            {
+                switch (e)
+                {
+                    case UIImage img when img.Sprite != null && img.Color.A > 0 && img.FillAmount > 0:
+                        DrawImage(img, s, offset);
+                        break;
+                    case UIText txt when txt.Text.Length > 0 && txt.Color.A > 0:
+                        DrawText(txt, s, offset);
+                        break;
+                }
+            }
+        }
+    }
+
+    private void DrawImage(UIImage img, float s, Vector2 offset)
+    {
+        var t = img.Transform;
+        var scale = t.LossyScale;
+        var size = img.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * s;
+        var at = Canvas.CanvasToScreen(t.Position) + offset;
+        var tint = img.Color;
+        if (img.GameObject.GetComponent<UIButton>() is { IsPressed: true }) tint = new EColor(tint.R * 0.8f, tint.G * 0.8f, tint.B * 0.8f, tint.A);
+        float fill = Math.Clamp(img.FillAmount, 0f, 1f);
+        float fx = img.FillMethod == FillMethod.Horizontal ? fill : 1f;
+        float fy = img.FillMethod == FillMethod.Horizontal ? 1f : fill;
+        DrawSprite(img.Sprite!, at, size, img.Pivot, -t.Rotation, tint, scale.X < 0, scale.Y < 0, fx, fy);
+    }
+
+    private void DrawText(UIText txt, float s, Vector2 offset)
+    {
+        var (min, max) = txt.Bounds;
+        float size = txt.FontSize * s * MathF.Abs(txt.Transform.LossyScale.Y);
+        if (size < 1) return;
+        var topLeft = Canvas.CanvasToScreen(new Vector2(min.X, max.Y)) + offset;
+        var box = (max - min) * s;
+        var lines = txt.Text.Split('\n');
+        float lineH = size * 1.1f;
+        float y = topLeft.Y + (box.Y - lineH * lines.Length) / 2 + (lineH - size) / 2;
+        foreach (var line in lines)
+        {
+            var m = font.Measure(line, size);
+            float x = txt.Alignment switch
+            {
+                TextAlign.Left => topLeft.X,
+                TextAlign.Right => topLeft.X + box.X - m.X,
+                _ => topLeft.X + (box.X - m.X) / 2,
+            };
+            if (txt.Outline is { } o)
+            {
+                float w = Math.Max(1f, size / 14f);
+                var oc = ToRl(o.WithAlpha(o.A * txt.Color.A));
+                for (int dx = -1; dx <= 1; dx++)
+                    for (int dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0) font.Draw(line, new Vector2(x + dx * w, y + dy * w), size, oc);
+            }
+            font.Draw(line, new Vector2(x, y), size, ToRl(txt.Color));
+            y += lineH;
+        }
+    }
+
+    private static RlColor ToRl(EColor c) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+}
