@@ -126,7 +126,7 @@ public static partial class SoundSynth
             case "AC_BOMB": case "AC_BOMB_SQUARE": // boom: low thump plus rumbling noise
                 b = new SynthBuffer(0.9, sr, key);
                 b.Tone(0, 0.6, key == "AC_BOMB" ? 150 : 120, 38, Wave.Sine, 0.9, 0.002, 0.2);
-                b.Noise(0, 0.85, 0.9, 2500, 200, 0, 0.002, 0.22);
+                b.Noise(0, 0.85, 1.3, 2500, 200, 0, 0.002, 0.22);
                 return b;
             case "AC_BOMB_BIG": case "AC_BOSS_DEAD": // big boom, longer tail
                 b = new SynthBuffer(1.4, sr, key);

@@ -112,6 +112,8 @@ internal sealed class SynthBuffer
             double a = 1 - Math.Exp(-2 * Math.PI * cut / Rate);
             double w = Rng.Signed();
             low += a * (w - low);
+            // A one-pole low pass loses power as the cutoff falls; make up for it so "amp" means loudness.
+            double makeUp = Math.Min(6, Math.Sqrt((2 - a) / a));
             double outv = low;
             if (hp > 0)
             {
@@ -123,7 +125,7 @@ internal sealed class SynthBuffer
             if (decay > 0) env *= Math.Exp(-t / decay);
             double tail = dur - t;
             if (tail < fade) env *= tail / fade;
-            Data[idx] += (float)(amp * env * outv);
+            Data[idx] += (float)(amp * env * outv * makeUp * 0.6);
         }
     }
 

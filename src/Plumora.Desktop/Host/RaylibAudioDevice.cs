@@ -11,9 +11,12 @@ namespace Plumora.Desktop.Host;
 public sealed class RaylibAudioDevice : IAudioDevice
 {
     private const int Voices = 4;
-    private readonly Dictionary<string, (Sound main, Sound[] aliases)?> sounds = new();
+    private readonly Dictionary<string, Clip?> sounds = new();
     private readonly Dictionary<string, Music?> music = new();
     private readonly Dictionary<int, (Music music, string key)> playing = new();
+    private readonly Dictionary<int, Sound> voices = new();
+
+    private sealed record Clip(Sound Main, Sound[] Aliases);
     private readonly Dictionary<string, int> nextAlias = new();
     private int nextVoice;
 
@@ -39,21 +42,29 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public void PlayOneShot(string clip, float volume)
     {
         if (SoundSynth.IsMusic(clip)) { Start(clip, volume, false); return; }
-        var s = GetSound(clip);
-        if (s is not { } pair) return;
+        PlayClip(clip, volume);
+    }
+
+    private Sound? PlayClip(string clip, float volume)
+    {
+        if (GetSound(clip) is not { } c) return null;
         int i = nextAlias.GetValueOrDefault(clip);
         nextAlias[clip] = (i + 1) % Voices;
-        var sound = i == 0 ? pair.main : pair.aliases[i - 1];
+        var sound = i == 0 ? c.Main : c.Aliases[i - 1];
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(sound);
+        return sound;
     }
 
     public int Start(string clip, float volume, bool loop)
     {
         if (!SoundSynth.IsMusic(clip))
         {
-            PlayOneShot(clip, volume);
-            return 0;
+            // A short clip gets a voice id too, so the sound player can cut it.
+            if (PlayClip(clip, volume) is not { } sound) return 0;
+            int v = ++nextVoice;
+            voices[v] = sound;
+            return v;
         }
         var m = GetMusic(clip);
         if (m is not { } stream) return 0;
@@ -67,23 +78,32 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public void Stop(int voice)
     {
+        if (voices.Remove(voice, out var sound)) { Raylib.StopSound(sound); return; }
         if (!playing.Remove(voice, out var p)) return;
         Raylib.StopMusicStream(p.music);
     }
 
     public void SetVolume(int voice, float volume)
     {
+        if (voices.TryGetValue(voice, out var sound)) Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
         if (playing.TryGetValue(voice, out var p)) Raylib.SetMusicVolume(p.music, Math.Clamp(volume, 0f, 1f));
     }
 
-    public bool IsPlaying(int voice) => playing.TryGetValue(voice, out var p) && Raylib.IsMusicStreamPlaying(p.music);
+    public bool IsPlaying(int voice) =>
+        voices.TryGetValue(voice, out var sound) ? Raylib.IsSoundPlaying(sound)
+        : playing.TryGetValue(voice, out var p) && Raylib.IsMusicStreamPlaying(p.music);
 
     public void Update()
     {
+        if (voices.Count > 0)
+        {
+            foreach (var (id, sound) in voices)
+                if (!Raylib.IsSoundPlaying(sound)) { voices.Remove(id); break; }
+        }
         foreach (var p in playing.Values) Raylib.UpdateMusicStream(p.music);
     }
 
-    private (Sound, Sound[])? GetSound(string clip)
+    private Clip? GetSound(string clip)
     {
         if (sounds.TryGetValue(clip, out var s)) return s;
         try
@@ -94,7 +114,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             Raylib.UnloadWave(wave);
             var aliases = new Sound[Voices - 1];
             for (int i = 0; i < aliases.Length; i++) aliases[i] = Raylib.LoadSoundAlias(main);
-            s = (main, aliases);
+            s = new Clip(main, aliases);
         }
         catch (Exception ex)
         {
@@ -126,9 +146,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         foreach (var s in sounds.Values)
         {
-            if (s is not { } pair) continue;
-            foreach (var a in pair.aliases) Raylib.UnloadSoundAlias(a);
-            Raylib.UnloadSound(pair.main);
+            if (s == null) continue;
+            foreach (var a in s.Aliases) Raylib.UnloadSoundAlias(a);
+            Raylib.UnloadSound(s.Main);
         }
         foreach (var m in music.Values)
             if (m is { } stream) Raylib.UnloadMusicStream(stream);

@@ -1,0 +1,141 @@
+using Plumora.Engine;
+using static Plumora.Game.BirdDefine;
+
+namespace Plumora.Game;
+
+/// <summary>
+/// What the board asks of the level flow and of subsystems that plug in later (boosters,
+/// tutorials, fish, the boss, blockers' full rules, adverts, analytics). Each hook has a local
+/// default that keeps the board playable without its owner; the owner replaces it when it starts.
+/// </summary>
+public static partial class BoardLinks
+{
+    // ---- later subsystems: replaceable hooks ----------------------------------------------------
+
+    /// <summary>A cell booster (bomb, switch, colour swiper) is waiting for a tap.</summary>
+    public static Func<bool> BoosterActive = static () => false;
+
+    /// <summary>Runs the active cell booster on a tapped cell that holds a piece.</summary>
+    public static Action<Grid> CellBooster = static _ => { };
+
+    /// <summary>Closes the booster prompt (a tap on an empty cell).</summary>
+    public static Action HideUseItemPopupHook = static () => { };
+
+    /// <summary>A tutorial swap step: true when this pair is the step's pair (and the step then moves on).</summary>
+    public static Func<Grid, Grid, bool> TutorialSwap = static (_, _) => false;
+
+    /// <summary>Starts the level's tutorial when the player has never scored on it.</summary>
+    public static Action<int> StartTutorial = static _ => { };
+
+    /// <summary>Makes a fish for a hiding place; null when fish are not in the game yet.</summary>
+    public static Func<BearSourceMap, Component?> MakeFish = static _ => null;
+
+    /// <summary>A jelly layer on this cell is gone (hidden fish look for their last cell).</summary>
+    public static Action<Grid?> JellyGone = static _ => { };
+
+    /// <summary>The boss's skill countdown, once per completed move.</summary>
+    public static Action BossSkillStep = static () => { };
+
+    /// <summary>On a boss level: the damage of the boss goal that takes this code, or -1 (none, or the boss is beaten).</summary>
+    public static Func<int, int> BossTargetPower = static _ => -1;
+
+    /// <summary>A flower was hit: it sends an egg to an open flower goal or the boss.</summary>
+    public static Action<GridPowerDown> FlowerEgg = static _ => { };
+
+    /// <summary>A nest lost its last egg: it sends out nest birds and refills.</summary>
+    public static Action<GridPowerDown> NestRoutine = static pd => pd.level = 3;
+
+    /// <summary>Chooses a multi-colour blocker's colours and makes its petals.</summary>
+    public static Action<GridPowerDown> MultiColorSetUp = static pd =>
+    {
+        pd.listMultiColor.Clear();
+        pd.listMultiColor.Add(BirdColor.BC_0);
+        pd.listMultiColor.Add(BirdColor.BC_1);
+        pd.listMultiColor.Add(BirdColor.BC_2);
+    };
+
+    /// <summary>Redraws a multi-colour blocker's petals after a hit.</summary>
+    public static Action<GridPowerDown> MultiColorPetals = static _ => { };
+
+    /// <summary>Opens the no-more-moves offer with its reason.</summary>
+    public static Action<NomoreMoveType> NoMoreMove = DefaultNoMoreMove;
+
+    // Until the dialog takes its reason, showing it is all the board can do; without one the level is lost.
+    private static void DefaultNoMoreMove(NomoreMoveType why)
+    {
+        var lc = LevelControl.instance;
+        if (lc == null) return;
+        if (lc.noMoreMovePopup != null) lc.noMoreMovePopup.SetActive(true);
+        else lc.SetLose();
+    }
+
+    public static Action InterstitialRequest = static () => { };
+    public static Action<int> LevelStart = static _ => { };
+
+    /// <summary>The back key on the board: tutorial, shop or pause dialog.</summary>
+    public static Action BackKeyHook = static () => { };
+
+    // ---- wrappers the board calls ----------------------------------------------------------------
+
+    public static bool IsBoosterActive => BoosterActive();
+    public static void RunCellBooster(Grid g) => CellBooster(g);
+    public static void HideUseItemPopup() => HideUseItemPopupHook();
+    public static bool IsTutorialShowing => LevelLinks.IsTutorialShowing();
+    public static bool TutorialAllowsSwap(Grid a, Grid b) => TutorialSwap(a, b);
+    public static void StartTutorialIfNew(int level) => StartTutorial(level);
+    public static Component? CreateFish(BearSourceMap map) => MakeFish(map);
+    public static void JellyCleared(Grid? g) => JellyGone(g);
+    public static void BossStep() => BossSkillStep();
+    public static void FlowerHit(GridPowerDown pd) => FlowerEgg(pd);
+    public static void NestEmptied(GridPowerDown pd) => NestRoutine(pd);
+    public static void SetUpMultiColor(GridPowerDown pd) => MultiColorSetUp(pd);
+    public static void RecolourPetals(GridPowerDown pd) => MultiColorPetals(pd);
+    public static void ShowNoMoreMove(NomoreMoveType why) => NoMoreMove(why);
+    public static void RequestInterstitial() => InterstitialRequest();
+    public static void LevelStartEvent(int level) => LevelStart(level);
+    public static void BackKey() => BackKeyHook();
+
+    /// <summary>The level's type (0 collect, 1 boss, 2 fish); types 3 and above count as 0.</summary>
+    public static int LevelType(int level)
+    {
+        var types = GameManager.listLevelType;
+        int t = types != null && level >= 1 && level <= types.Count ? types[level - 1] : 0;
+        return t >= 3 || t < 0 ? 0 : t;
+    }
+
+    /// <summary>The save record's counters; a scratch record when none is loaded (tools, tests).</summary>
+    public static DataSaveModule Save => GameManager.dataSave ?? Scratch;
+
+    private static readonly DataSaveModule Scratch = new();
+
+    /// <summary>One more piece of this colour cleared (missions count them).</summary>
+    public static void CountClear(BirdColor color)
+    {
+        if (GameManager.dataSave == null) return;
+        var c = GameManager.GetBirdClearCount(color);
+        if (c != null) c.count++;
+    }
+
+    /// <summary>A pooled flying goal effect for the controller's pool.</summary>
+    public static TargetEffect? CreateTargetEffect(Transform parent) => TargetEffect.Create(parent);
+
+    public static void ResetForTests()
+    {
+        BoosterActive = static () => false;
+        CellBooster = static _ => { };
+        HideUseItemPopupHook = static () => { };
+        TutorialSwap = static (_, _) => false;
+        StartTutorial = static _ => { };
+        MakeFish = static _ => null;
+        JellyGone = static _ => { };
+        BossSkillStep = static () => { };
+        BossTargetPower = static _ => -1;
+        FlowerEgg = static _ => { };
+        NestRoutine = static pd => pd.level = 3;
+        MultiColorPetals = static _ => { };
+        NoMoreMove = DefaultNoMoreMove;
+        InterstitialRequest = static () => { };
+        LevelStart = static _ => { };
+        BackKeyHook = static () => { };
+    }
+}

@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Plumora.Engine;
+using Plumora.Engine.Storage;
+
+namespace Plumora.Game;
+
+public static partial class GameManager
+{
+    /// <summary>Preference key of the save record (kept as shipped so old installs still load).</summary>
+    public const string SaveKey = "fuckyou";
+
+    public const int StageCount = 221;
+    public const int LevelCount = 220;
+    public const int MapRewardCount = 16;
+    public const int ColorCounterCount = 7;
+    public const string DeviceIdFile = "device-id";
+
+    private static string? cachedDeviceId;
+
+    // Hooks for the subsystems that own these steps; each is implemented in their part of the class.
+    static partial void SendLastLoginEvent();
+    static partial void CreateCommentTables();
+    static partial void ApplySoundSettings();
+
+    /// <summary>Loads the save record, or makes a new one on a first start. Runs once at start-up.</summary>
+    public static void LoadData()
+    {
+        SendLastLoginEvent();
+        listUserComments = new();
+        listUserCommentSprites = new();
+        CreateCommentTables();
+
+        string text = Prefs.GetString(SaveKey, "");
+        if (string.IsNullOrEmpty(text))
+        {
+            CreateNewRecord();
+            return;
+        }
+
+        Log.Info("Da load data");
+        if (!RecordJson.TryDeserialize<DataSaveModule>(text, out var record, out string? error))
+        {
+            record = RecoverDamagedRecord(text, error);
+            if (record == null)
+            {
+                CreateNewRecord();
+                return;
+            }
+        }
+        dataSave = record;
+        ApplySoundSettings();
+        RepairRecord(record);
+    }
+
+    private static void CreateNewRecord()
+    {
+        var d = new DataSaveModule
+        {
+            currentLevel = 1,
+            levelMax = 1,
+            coin = 0,
+            _heart = heartMax,
+            currentMission = 0,
+        };
+        foreach (var type in itemsDic.Keys) d.listItems.Add(new ItemSaveData(type, 0));
+        for (int i = 0; i < StageCount; i++) d.listStages.Add(new Stage { level = i + 1 });
+        for (int c = 0; c < ColorCounterCount; c++) d.listBirdClearCount.Add(new BirdClearCount { color = (BirdDefine.BirdColor)c });
+        for (int i = 0; i < MapRewardCount; i++) d.listMapRewardData.Add(false);
+        d.userId = GetDeviceId();
+        d.dailyRewardStartTime = Clock.Now.Date.Ticks;
+        d.nextTimeAddHeart = 0;
+        Log.Info("Tao moi data");
+        d.user = new GameUser();
+        d.isSoundOn = d.isMusicOn = d.isNotificationOn = d.isAdvanceEffectOn = true;
+        dataSave = d;
+        ApplySoundSettings();
+        d.levelRewarded = new int[LevelCount];
+        SaveData();
+    }
+
+    /// <summary>Fills what an older or hand-edited stored text lacks. Not saved here: the next save writes it.</summary>
+    private static void RepairRecord(DataSaveModule d)
+    {
+        d.listMapRewardData ??= new();
+        while (d.listMapRewardData.Count < MapRewardCount) d.listMapRewardData.Add(false);
+        Log.Info("listmapdata : " + d.listMapRewardData.Count);
+
+        if (string.IsNullOrEmpty(d.userId)) d.userId = Ticks(Clock.Now);
+        d.listCommentLiked ??= new();
+        d.user ??= new GameUser();
+        d.levelRewarded = Padded(d.levelRewarded, LevelCount);
+
+        // Beyond the shipped repairs: a list missing or cut short would make every later look-up fail.
+        d.listStages ??= new();
+        for (int i = d.listStages.Count; i < StageCount; i++) d.listStages.Add(new Stage { level = i + 1 });
+        d.listItems ??= new();
+        foreach (var type in itemsDic.Keys)
+            if (!d.listItems.Exists(i => i.type == type)) d.listItems.Add(new ItemSaveData(type, 0));
+        d.listBirdClearCount ??= new();
+        for (int c = 0; c < ColorCounterCount; c++)
+        {
+            var color = (BirdDefine.BirdColor)c;
+            if (!d.listBirdClearCount.Exists(b => b.color == color)) d.listBirdClearCount.Add(new BirdClearCount { color = color });
+        }
+        d.listMedal ??= new();
+        d.userId ??= "";
+    }
+
+    private static int[] Padded(int[]? values, int length)
+    {
+        if (values != null && values.Length >= length) return values;
+        var padded = new int[length];
+        values?.CopyTo(padded, 0);
+        return padded;
+    }
+
+    /// <summary>
+    /// The stored record does not parse: keep the text aside, then take the record of the store's
+    /// backup copy when that one parses. Null when nothing usable is left.
+    /// </summary>
+    private static DataSaveModule? RecoverDamagedRecord(string damagedText, string? error)
+    {
+        Log.Error("Loi load data: the stored save record cannot be read: " + error);
+        KeepDamagedText(damagedText);
+
+        string storePath = Prefs.Current.FilePath;
+        string backupPath = storePath + ".bak";
+        if (!Prefs.Current.IsInMemory && File.Exists(backupPath))
+        {
+            try
+            {
+                // Opened only to read: never saved, so the backup file stays as it is.
+                var backup = new PreferenceStore(backupPath);
+                string backupText = backup.GetString(SaveKey, "");
+                if (backupText.Length == 0)
+                    Log.Error("Loi load data: the backup copy holds no save record");
+                else if (RecordJson.TryDeserialize<DataSaveModule>(backupText, out var record, out string? backupError))
+                {
+                    Log.Error("Loi load data: recovered the save record from the backup copy " + backupPath);
+                    return record;
+                }
+                else
+                    Log.Error("Loi load data: the backup copy's save record cannot be read either: " + backupError);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Log.Exception("Loi load data: could not read the backup copy " + backupPath, ex);
+            }
+        }
+        else
+        {
+            Log.Error("Loi load data: no backup copy of the preference store to recover from");
+        }
+        Log.Error("Loi load data: starting a new save record");
+        return null;
+    }
+
+    /// <summary>Writes the unreadable text next to the store so no progress is thrown away.</summary>
+    private static void KeepDamagedText(string text)
+    {
+        string? folder = DataFolderOfStore();
+        if (folder == null)
+        {
+            Log.Error("Loi load data: damaged save record (not kept, the store has no folder): "
+                + (text.Length <= 200 ? text : text[..200] + "..."));
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string stamp = Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            string baseName = Path.Combine(folder, Path.GetFileName(Prefs.Current.FilePath) + ".save-damaged-" + stamp);
+            string path = baseName + ".json";
+            for (int n = 2; File.Exists(path); n++) path = $"{baseName}-{n}.json";
+            File.WriteAllText(path, text);
+            Log.Error("Loi load data: the damaged save record was kept in " + path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception("Loi load data: could not keep the damaged save record", ex);
+        }
+    }
+
+    private static string? DataFolderOfStore()
+    {
+        var store = Prefs.Current;
+        return store.IsInMemory ? null : Path.GetDirectoryName(store.FilePath);
+    }
+
+    /// <summary>
+    /// Writes the record under <see cref="SaveKey"/> and flushes the store. True only when it reached
+    /// the disk; false (and logged) on failure or when there is no record yet.
+    /// </summary>
+    public static bool SaveData()
+    {
+        var d = dataSave;
+        if (d == null) return false;
+        string text;
+        // The social token is a secret: it never goes to storage.
+        string token = d.user?.socialToken ?? "";
+        try
+        {
+            if (d.user != null) d.user.socialToken = "";
+            text = RecordJson.Serialize(d);
+        }
+        catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Log.Exception("Loi SaveData", ex);
+            return false;
+        }
+        finally
+        {
+            if (d.user != null) d.user.socialToken = token;
+        }
+        Prefs.SetString(SaveKey, text);
+        if (Prefs.Save()) return true;
+        Log.Error("Loi SaveData: the save record could not be written to disk");
+        return false;
+    }
+
+    /// <summary>
+    /// A random id made once per installation and kept in the data folder (there is no platform
+    /// device id on the desktop). Not from the game's seeded random source: two installs must differ.
+    /// </summary>
+    public static string GetDeviceId()
+    {
+        if (cachedDeviceId != null) return cachedDeviceId;
+        string? folder = DataFolderOfStore();
+        string? path = folder == null ? null : Path.Combine(folder, DeviceIdFile);
+        if (path != null)
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    string stored = File.ReadAllText(path).Trim();
+                    if (IsDeviceId(stored)) return cachedDeviceId = stored;
+                    Log.Error("Loi GetDeviceId: " + path + " does not hold a device id; making a new one");
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Exception("Loi GetDeviceId", ex);
+            }
+        }
+
+        string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        if (path != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(folder!);
+                File.WriteAllText(path, id);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Exception("Loi GetDeviceId: could not keep the device id", ex);
+            }
+        }
+        return cachedDeviceId = id;
+    }
+
+    private static bool IsDeviceId(string s) => s.Length == 32 && s.All(Uri.IsHexDigit);
+}

@@ -1,0 +1,286 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Plumora.Engine;
+
+namespace Plumora.Game;
+
+/// <summary>
+/// One attempt at a level: the move budget, the score and stars, the banners over the board, the
+/// lack-of-moves check, and the closing sequences of a win and a loss.
+/// </summary>
+public sealed partial class LevelControl : Component
+{
+    public static LevelControl? instance;
+
+    // Waits on the board are bounded so a stuck flag cannot stall the end of an attempt.
+    private const int MaxBusyFrames = 3600;
+    private const int MaxFlightFrames = 1200;
+
+    public bool isSetWin;
+    public bool isBossLevel;
+    private int _stepLimit;
+    public Func<GameObject>? showTimeFireworkPrefap;
+    public int startStepLimit;
+    private int _score;
+    public int scoreTemp;
+    private int _star;
+    public bool isUseMoreMove;
+    public GameObject? noMoreMovePopup;
+    public GameObject? ratePopup;
+    public GameObject? ratePopup2;
+    public GameObject? gameNotice;
+    public UIImage? gameNoticeImg;
+    public bool isShowingIads;
+    public bool isCallShowAds;
+    public Func<GameObject>? starEffectPrefap;
+    public List<GameObject> scoreStar = new(3);
+    public Func<GameObject>? showTimeText;
+    public GameObject? LosePopup;
+    public GameObject? WinPopup;
+    public RoutineHandle? showGameNoticeCrt;
+
+    private RoutineHandle? checkLoseCrt;
+    private RoutineHandle? winCrt;
+    private RoutineHandle? loseCrt;
+    private AudioSource? music;
+
+    public LevelControl() => instance = this;
+
+    /// <summary>The level record of this attempt, or null when it could not be read.</summary>
+    public static LevelDataModule? Level => GameManager.levelsDic.GetValueOrDefault(GameManager.currentLevel);
+
+    public int stepLimit
+    {
+        get => _stepLimit;
+        set
+        {
+            _stepLimit = value;
+            var top = TopControl.instance;
+            if (top?.tStepCount != null) top.tStepCount.Text = value.ToString(CultureInfo.InvariantCulture);
+            if (value < startStepLimit - 5 && top?.bShowOpeningItem is { } button && button.GameObject.ActiveSelf)
+                button.GameObject.SetActive(false);
+            if (value == 0) StartCheckLose();
+        }
+    }
+
+    public int score
+    {
+        get => _score;
+        set
+        {
+            // Clears during board construction are not the player's doing.
+            if (GameplayControl.instance is not { isGameStarted: true }) return;
+            _score = value;
+            AwardStar();
+        }
+    }
+
+    public int star => _star;
+
+    /// <summary>The win or lose sequence is running (or has ended).</summary>
+    public bool IsEnding => winCrt != null || loseCrt != null;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        isCallShowAds = false;
+        if (TopControl.instance?.iScoreBar != null) TopControl.instance.iScoreBar.FillAmount = 0f;
+
+        int levelNo = GameManager.currentLevel;
+        var level = Level;
+        if (level == null)
+        {
+            // Nothing to play: say so and offer the way out instead of a board that never ends.
+            Log.Error("Loi level " + levelNo.ToString(CultureInfo.InvariantCulture) + ": no level data");
+            isSetWin = true;
+            LevelEndPanel.ShowMessage(WinPopup ?? LosePopup, "Level " + levelNo.ToString(CultureInfo.InvariantCulture) + " could not be loaded");
+            return;
+        }
+
+        var types = GameManager.listLevelType;
+        int levelType = levelNo >= 1 && levelNo <= types.Count ? types[levelNo - 1] : -1;
+        switch (levelType)
+        {
+            case 0: ShowGameNotice(1f, GameNoticeType.GN_COLLECT_BIRD); break;
+            case 1: ShowGameNotice(1f, GameNoticeType.GN_BEAT_THE_BOSS); break;
+            case 2: ShowGameNotice(1f, GameNoticeType.GN_FIND_THE_FISH); break;
+            case 3: ShowGameNotice(1f, GameNoticeType.GN_COLLECT_FRUIT); break;
+        }
+
+        int moves = RemoteValues.Source.GetMoveLevel(levelNo);
+        if (moves <= 0) moves = level.stepLimit;
+        stepLimit = moves;
+        startStepLimit = stepLimit;
+
+        PlayMusic();
+        LevelLinks.RestartLivesClock();
+        if (GameManager.dataSave != null) GameManager.dataSave._heart -= GameManager.heartNeedToPlayAGame;
+    }
+
+    private void PlayMusic()
+    {
+        if (LevelLinks.PlayMusic != null)
+        {
+            LevelLinks.PlayMusic(AudioClipType.AC_GAME_MUSIC);
+            return;
+        }
+        music ??= AddComponent<AudioSource>();
+        music.Clip = AudioClipType.AC_GAME_MUSIC.ToString();
+        music.Loop = true;
+        music.Mute = GameManager.dataSave is { isMusicOn: false };
+        music.Play();
+    }
+
+    protected override void Update()
+    {
+        if (scoreTemp >= _score) return;
+        scoreTemp += (_score - scoreTemp) / 10;
+        var bar = TopControl.instance?.iScoreBar;
+        float full = TopThreshold(Level);
+        if (bar != null && full > 0f) bar.FillAmount = Math.Clamp(scoreTemp / full, 0f, 1f);
+    }
+
+    /// <summary>The score that fills the bar: the third threshold (the last one on a shorter list).</summary>
+    public static float TopThreshold(LevelDataModule? level)
+    {
+        var s = level?.starScores;
+        if (s == null || s.Count == 0) return 0f;
+        return s[Math.Min(2, s.Count - 1)];
+    }
+
+    // At most one star per score change: a jump past two thresholds pays the second on the next change.
+    private void AwardStar()
+    {
+        var thresholds = Level?.starScores;
+        if (thresholds == null) return;
+        int k = 0;
+        for (int i = 1; i <= thresholds.Count; i++)
+            if (_score >= thresholds[i - 1]) k = i;
+        if (_star >= k || _star >= 3) return;
+
+        if (starEffectPrefap != null)
+        {
+            try
+            {
+                var fx = starEffectPrefap();
+                fx.Transform.Position = Vector2.Zero;
+                fx.GetComponent<ScoreStarEffect>()?.MoveToTarget(_star);
+            }
+            catch (Exception ex) { Log.Exception("Loi star effect", ex); }
+        }
+        LevelLinks.PlaySound(_star switch
+        {
+            0 => AudioClipType.AC_GAME_STAR_1,
+            1 => AudioClipType.AC_GAME_STAR_2,
+            _ => AudioClipType.AC_GAME_STAR_3,
+        });
+        _star++;
+    }
+
+    // ---- banners ----
+
+    public void ShowGameNotice(float time, GameNoticeType type)
+    {
+        StopRoutine(showGameNoticeCrt);
+        showGameNoticeCrt = StartRoutine(GameNoticeRoutine(time, type), "ShowGameNotice");
+    }
+
+    private IEnumerator GameNoticeRoutine(float time, GameNoticeType type)
+    {
+        yield return Wait.Realtime(time);
+        var sprite = GameNoticeDefine.instance?.GetNoticeSprite(type);
+        if (gameNoticeImg != null)
+        {
+            gameNoticeImg.Sprite = sprite;
+            if (sprite != null) gameNoticeImg.Size = sprite.Size;
+        }
+        gameNotice?.SetActive(true);
+        yield return Wait.Realtime(1.5f);
+        if (type is GameNoticeType.GN_FAILED or GameNoticeType.GN_COMPLETE && !isCallShowAds
+            && RemoteValues.IsInterstitialLevel(GameManager.currentLevel))
+        {
+            LevelLinks.ShowIads();
+            isCallShowAds = true;
+        }
+        gameNotice?.SetActive(false);
+        showGameNoticeCrt = null;
+    }
+
+    private bool IsNoticeShowing => gameNotice != null && !gameNotice.IsDestroyed && gameNotice.ActiveSelf;
+
+    // ---- lack of moves ----
+
+    private void StartCheckLose()
+    {
+        if (checkLoseCrt is { IsRunning: true }) return;
+        if (!GameObject.ActiveInHierarchy) return;
+        checkLoseCrt = StartRoutine(CheckLose(), "CheckLose");
+    }
+
+    private IEnumerator CheckLose()
+    {
+        yield return Wait.Realtime(0.5f);
+        yield return Wait.While(static () => GameplayControl.instance is { listTargetEffects.Count: > 0 }, MaxFlightFrames);
+        yield return Wait.While(static () => GameObject.AnyWithTag("NestEffect"), MaxFlightFrames);
+        yield return Wait.While(IsBoardBusy, MaxBusyFrames);
+        yield return Wait.Seconds(0.5f);
+
+        // After a win (or a loss already under way) there is nothing left to decide.
+        if (isSetWin) yield break;
+        if (GoalsRemain())
+        {
+            if (isUseMoreMove || noMoreMovePopup == null) SetLose();
+            else noMoreMovePopup.SetActive(true);
+        }
+        else
+        {
+            // A level without goals or boss would otherwise never end: running out of moves wins it.
+            SetWin();
+        }
+    }
+
+    private static bool GoalsRemain()
+    {
+        if (TargetControl.instance is { listTargetObj.Count: > 0 }) return true;
+        return BossGoal.Current is { bossHp: > 0 };
+    }
+
+    public static bool IsBoardBusy() => GameplayControl.instance is { IsBusy: true };
+
+    // ---- end of the attempt ----
+
+    public void SetWin()
+    {
+        if (isSetWin) return;
+        isSetWin = true;
+        winCrt = StartRoutine(WinSequence(), "WinSequence");
+    }
+
+    public void SetLose()
+    {
+        if (isSetWin) return;
+        isSetWin = true;
+        loseCrt = StartRoutine(LoseSequence(), "LoseSequence");
+    }
+
+    /// <summary>Every special piece on the board, in the order of the board's cell list.</summary>
+    public List<Bird> ListSpecialBird()
+    {
+        var list = new List<Bird>();
+        var gc = GameplayControl.instance;
+        if (gc == null) return list;
+        foreach (var g in gc.listAllGrid)
+        {
+            var b = g.bird;
+            if (b != null && !b.IsDestroyed && GameManager.IsSpecialType(b.type)) list.Add(b);
+        }
+        return list;
+    }
+}

@@ -1,0 +1,24 @@
+using Plumora.Engine;
+
+namespace Plumora.Game.Scenes;
+
+/// <summary>The scene names and the one place that registers every scene builder.</summary>
+public static class GameScenes
+{
+    public const string Splash = "scn_splash";
+    public const string Loading = "scn_loading";
+    public const string Home = "scn_home";
+    public const string SelectLevel = "scn_selectLevel";
+    public const string Play = PlayScene.SceneName;
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(Splash, SplashScene.Build);
+        SceneManager.Register(Loading, LoadingScene.Build);
+        SceneManager.Register(Home, HomeScene.Build);
+        SceneManager.Register(Play, PlayScene.Build);
+        // The world map ("scn_selectLevel") registers here once it is built; until then Play goes straight into a level.
+    }
+
+    public static bool IsRegistered(string name) => GameWorld.HasCurrent && GameWorld.Current.Scenes.IsRegistered(name);
+}

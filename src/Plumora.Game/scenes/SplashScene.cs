@@ -1,0 +1,57 @@
+using System.Collections;
+using System.Numerics;
+using Plumora.Engine;
+
+namespace Plumora.Game.Scenes;
+
+/// <summary>The first scene: the logo while the loading scene is prepared in the background.</summary>
+public static class SplashScene
+{
+    public static void Build()
+    {
+        SceneKit.CreateCamera();
+        var canvas = SceneKit.CreateCanvas().Transform;
+        SceneKit.Image(canvas, "Background", "bg_loading", Vector2.Zero);
+        SceneKit.Image(canvas, "Logo", "logo_title", new Vector2(0, 220));
+        var control = new GameObject("SplashScreenControl", canvas).AddComponent<SplashScreenControl>();
+        control.iLoadingBar = SceneKit.Image(canvas, "iLoadingBar", "bar_progress_fill", new Vector2(0, -380));
+        control.iLoadingBar.GameObject.SetActive(false);
+        control.tLoadingPercent = SceneKit.Text(canvas, "tLoadingPercent", "Loading", new Vector2(0, -300), new Vector2(600, 70), 44);
+    }
+}
+
+public sealed class SplashScreenControl : Component
+{
+    public const float TextStepSeconds = 0.2f;
+    private static readonly string[] Dots = { "Loading", "Loading.", "Loading..", "Loading..." };
+
+    public UIText tLoadingPercent = null!;
+    public UIImage iLoadingBar = null!;
+    public GameObject? loadingEffect;
+
+    protected override void Start()
+    {
+        // Screen sleep follows the system setting: nothing to change on the desktop.
+        StartRoutine(LoadLoadingScene(), "SplashScreenControl.LoadLoadingScene");
+    }
+
+    private IEnumerator LoadLoadingScene()
+    {
+        var load = SceneManager.LoadSceneAsync(GameScenes.Loading);
+        load.AllowSceneActivation = false;
+        int step = 0;
+        while (!load.IsDone)
+        {
+            if (load.Progress >= 0.9f)
+            {
+                tLoadingPercent.Text = "Initializing...";
+                load.AllowSceneActivation = true;
+            }
+            else
+            {
+                tLoadingPercent.Text = Dots[step++ % Dots.Length];
+            }
+            yield return Wait.Realtime(TextStepSeconds);
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using Plumora.Engine;
+using Plumora.Engine.Storage;
+using Plumora.Game;
+using Plumora.Game.Scenes;
+
+namespace Plumora.Game.Tests.Scenes;
+
+/// <summary>
+/// A headless game over a temporary data folder and a temporary resource folder, with the game's
+/// statics reset before and after. A relaunch over the same folders needs the first rig disposed with KeepFolders set.
+/// </summary>
+public sealed class SceneTestRig : IDisposable
+{
+    public const int ChainFrameLimit = 600;
+
+    public const string SmallItemTable = """
+        [
+          { "name": "Bomb", "nameType": "IT_BOMB", "description": "Blasts an area", "value": 1,
+            "level_unlock": 6, "show_in_shop": 1, "first_unlock": 3, "price": 90, "id": 1 },
+          { "name": "Five moves", "nameType": "IT_ADD_STEP_5", "description": "Five more moves", "value": 5,
+            "level_unlock": 1, "show_in_shop": 0, "first_unlock": 0, "price": 120, "id": 2 }
+        ]
+        """;
+
+    private readonly bool ownsFolders;
+
+    /// <summary>Keep the folders at Dispose, for a relaunch over them (which then removes them).</summary>
+    public bool KeepFolders { get; set; }
+
+    public SceneTestRig(string? itemTable = SmallItemTable, SceneTestRig? relaunchOf = null, GameOptions? options = null, bool boot = true,
+        Action<string>? prepareDataDir = null, bool shippedResources = false)
+    {
+        if (relaunchOf == null)
+        {
+            Root = Path.Combine(Path.GetTempPath(), "plumora-scenes-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(Path.Combine(Root, "res"));
+            ownsFolders = true;
+        }
+        else
+        {
+            Root = relaunchOf.Root;
+            ownsFolders = true;
+        }
+        if (itemTable != null)
+        {
+            Directory.CreateDirectory(Path.Combine(ResourceDir, "Item"));
+            File.WriteAllText(Path.Combine(ResourceDir, "Item", "Item.json"), itemTable);
+        }
+
+        Directory.CreateDirectory(DataDir);
+        prepareDataDir?.Invoke(DataDir);
+
+        GameManager.ResetForTests();
+        Host = new HeadlessHost(seed: 7, dataDir: DataDir);
+        Resources.Current = shippedResources ? ShippedResources() : new TextResources(ResourceDir);
+        if (boot) GameBoot.Start(options ?? new GameOptions());
+    }
+
+    public string Root { get; }
+    public string DataDir => Path.Combine(Root, "data");
+    public string ResourceDir => Path.Combine(Root, "res");
+    public HeadlessHost Host { get; }
+    public string Scene => SceneManager.ActiveSceneName;
+
+    /// <summary>Runs until the scene is active and no fade is on screen.</summary>
+    public bool RunUntilSettledIn(string scene, int maxFrames = ChainFrameLimit) =>
+        Host.RunUntil(() => Scene == scene && Fading.instance is not { IsFading: true }, maxFrames);
+
+    /// <summary>The resources that ship with the game (copied beside the test program).</summary>
+    public static TextResources ShippedResources() => new(Path.Combine(AppContext.BaseDirectory, "Resources"));
+
+    public static T Find<T>(string objectName) where T : class =>
+        GameObject.Find(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException("No " + objectName);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Resources.Current = ShippedResources();
+        GameManager.ResetForTests();
+        GameBoot.QuitRequested = false;
+        if (ownsFolders && !KeepFolders && Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+    }
+}
