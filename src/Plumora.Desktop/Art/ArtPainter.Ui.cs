@@ -441,53 +441,69 @@ public static partial class ArtPainter
                 }
                 break;
             }
-            default: // map sections: meadow, beach, snow, candy night
+            default: // map sections, bottom to top: meadow, forest, seaside, snowpeak
             {
                 int n = Math.Clamp(key[^1] - '1', 0, 3);
-                (uint top, uint bottom, uint land, uint landDark)[] tones =
+                (uint land, uint landDark, uint accent)[] tones =
                 {
-                    (0x78C8FF, 0xD8F4FF, 0x88D468, 0x5AAE44),
-                    (0x58C8F0, 0xFFF0C8, 0xF4D890, 0xD8B060),
-                    (0x9AC8F0, 0xF0F8FF, 0xFFFFFF, 0xC8DCF0),
-                    (0x3A2A80, 0xC078D0, 0xF0A0D0, 0xC06AA8),
+                    (0x9ADC74, 0x68B850, 0xFFF0A0),
+                    (0x6CB85A, 0x3E8A3A, 0xB8E890),
+                    (0xF6DFA0, 0xDDBA72, 0x7ED0F0),
+                    (0xF2F8FF, 0xC4D8F0, 0xA8D8F8),
                 };
                 var t = tones[n];
-                // Map sections stack on top of each other: the same colour at both edges and a road that
-                // enters at the bottom centre and leaves at the top centre.
-                using (var g = Vertical(0, h, Hex(t.land), Brush.Mix(Hex(t.land), Hex(t.landDark), 0.35f), Hex(t.land))) c.DrawRect(0, 0, w, h, g);
-                using (var bump = Fill(Hex(t.landDark, 70)))
-                    for (int i = 0; i < 9; i++)
+                // Sections stack and alternate mirrored, so both edges share one colour and nothing
+                // crosses an edge; the map draws the path and buttons on top.
+                using (var g = Vertical(0, h, Hex(t.land), Brush.Mix(Hex(t.land), Hex(t.landDark), 0.3f), Hex(t.land))) c.DrawRect(0, 0, w, h, g);
+                using (var bump = Fill(Hex(t.landDark, 80)))
+                    for (int i = 0; i < 10; i++)
                     {
-                        float bx = rng.Next(w), by = 80 + rng.Next(h - 160);
-                        c.DrawOval(new SKRect(bx - 120, by - 40, bx + 120, by + 40), bump);
+                        float bx = rng.Next(w), by = 140 + rng.Next(h - 280);
+                        c.DrawOval(new SKRect(bx - 130, by - 44, bx + 130, by + 44), bump);
                     }
-                using (var glint = Fill(Hex(t.top, 90)))
-                    for (int i = 0; i < 3; i++)
+                using (var pond = Fill(Hex(t.accent, n == 2 ? (byte)200 : (byte)110)))
+                    for (int i = 0; i < (n == 2 ? 4 : 3); i++)
                     {
-                        float px = rng.Next(w), py = 120 + rng.Next(h - 240);
-                        c.DrawOval(new SKRect(px - 60, py - 22, px + 60, py + 22), glint);
+                        float px = rng.Next(w), py = 160 + rng.Next(h - 320);
+                        c.DrawOval(new SKRect(px - 70, py - 26, px + 70, py + 26), pond);
                     }
-                using (var path = Stroke(Hex(0xFFF4D8, 210), 46))
+                for (int i = 0; i < 22; i++)
                 {
-                    var road = new SKPath();
-                    road.MoveTo(w * 0.5f, h);
-                    road.CubicTo(w * 0.05f, h * 0.8f, w * 0.95f, h * 0.62f, w * 0.5f, h * 0.5f);
-                    road.CubicTo(w * 0.05f, h * 0.38f, w * 0.95f, h * 0.2f, w * 0.5f, 0);
-                    c.DrawPath(road, path);
-                    using var edge = Stroke(Hex(0xD8B890, 160), 4);
-                    edge.PathEffect = SKPathEffect.CreateDash(new[] { 18f, 14f }, 0);
-                    c.DrawPath(road, edge);
-                }
-                for (int i = 0; i < 14; i++)
-                {
-                    float x = rng.Next(w), y = 40 + rng.Next(h - 80);
-                    if (n == 0) Tree(c, x, y, 34 + rng.Next(22));
-                    else if (n == 1) Palm(c, x, y, 34 + rng.Next(18));
-                    else if (n == 2) PineSnow(c, x, y, 30 + rng.Next(20));
-                    else Candy(c, x, y, 16 + rng.Next(10), (int)rng.Next(6));
+                    float x = rng.Next(w), y = 90 + rng.Next(h - 180);
+                    // keep the middle lane a little clearer for the level path
+                    if (Math.Abs(x - w / 2) < 170 && i % 3 != 0) x = x < w / 2 ? x - 170 : x + 170;
+                    if (n == 0)
+                    {
+                        if (i % 2 == 0) Tree(c, x, y, 30 + rng.Next(20));
+                        else Flowers(c, x, y, (int)rng.Next(6));
+                    }
+                    else if (n == 1)
+                    {
+                        if (i % 2 == 0) Pine(c, x, y, 34 + rng.Next(22), false);
+                        else Tree(c, x, y, 36 + rng.Next(22));
+                    }
+                    else if (n == 2) Palm(c, x, y, 36 + rng.Next(18));
+                    else Pine(c, x, y, 30 + rng.Next(20), true);
                 }
                 break;
             }
+        }
+    }
+
+    private static void Flowers(SKCanvas c, float x, float y, int col)
+    {
+        Palette pal = Birds[col];
+        using var petal = Fill(pal.Mid);
+        using var core = Fill(Hex(0xFFE060));
+        for (int k = 0; k < 3; k++)
+        {
+            float fx = x + k * 14 - 14, fy = y + (k % 2) * 8;
+            for (int i = 0; i < 5; i++)
+            {
+                double a = i * Math.PI * 2 / 5;
+                c.DrawCircle(fx + 5 * (float)Math.Cos(a), fy + 5 * (float)Math.Sin(a), 4, petal);
+            }
+            c.DrawCircle(fx, fy, 3, core);
         }
     }
 
@@ -511,30 +527,30 @@ public static partial class ArtPainter
         }
     }
 
-    private static void PineSnow(SKCanvas c, float x, float y, float s)
+    private static void Pine(SKCanvas c, float x, float y, float s, bool snow)
     {
-        var p = new SKPath();
-        p.MoveTo(x, y - s);
-        p.LineTo(x + s * 0.5f, y + s * 0.4f);
-        p.LineTo(x - s * 0.5f, y + s * 0.4f);
-        p.Close();
-        Glossy(c, p, Hex(0x6AB888), Hex(0x2E7A58), Hex(0x1A5038), Hex(0x0E3020), 2, 0);
-        using var snow = Fill(SKColors.White);
-        var cap = new SKPath();
-        cap.MoveTo(x, y - s);
-        cap.LineTo(x + s * 0.22f, y - s * 0.38f);
-        cap.LineTo(x - s * 0.22f, y - s * 0.38f);
-        cap.Close();
-        c.DrawPath(cap, snow);
-    }
-
-    private static void Candy(SKCanvas c, float x, float y, float r, int col)
-    {
-        Palette pal = Birds[col];
-        using var ball = Circle(x, y, r);
-        Glossy(c, ball, pal.Light, pal.Mid, pal.Dark, pal.Outline, 2, 0.5f);
-        using var stick = Stroke(Hex(0xFFFFFF), r * 0.25f);
-        c.DrawLine(x, y + r, x, y + r * 2.6f, stick);
+        using var trunk = Fill(Hex(0x7A4A24));
+        c.DrawRect(x - s * 0.08f, y + s * 0.3f, s * 0.16f, s * 0.3f, trunk);
+        for (int tier = 0; tier < 3; tier++)
+        {
+            var p = new SKPath();
+            float top = y - s + tier * s * 0.38f, half = s * (0.3f + tier * 0.1f);
+            p.MoveTo(x, top);
+            p.LineTo(x + half, top + s * 0.55f);
+            p.LineTo(x - half, top + s * 0.55f);
+            p.Close();
+            Glossy(c, p, Hex(0x6AB888), Hex(0x2E7A58), Hex(0x1A5038), Hex(0x0E3020), 1.6f, 0);
+            if (snow)
+            {
+                using var cap = Fill(SKColors.White);
+                var sc = new SKPath();
+                sc.MoveTo(x, top);
+                sc.LineTo(x + half * 0.45f, top + s * 0.25f);
+                sc.LineTo(x - half * 0.45f, top + s * 0.25f);
+                sc.Close();
+                c.DrawPath(sc, cap);
+            }
+        }
     }
 
     // ---- goal icons, items, notices ----

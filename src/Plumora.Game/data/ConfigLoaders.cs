@@ -312,18 +312,6 @@ public static class ConfigTables
         Log.Info($"GameConfig: {levelTypes.Count} level types, {read.Count} barriers");
     }
 
-    /// <summary>
-    /// The type of <paramref name="level"/> (0 collect, 1 boss, 2 fish, 3 fruit). A level the table
-    /// does not cover plays as a collect level rather than failing.
-    /// </summary>
-    public static int LevelTypeOf(int level)
-    {
-        var types = GameManager.listLevelType;
-        if (types != null && level >= 1 && level <= types.Count) return types[level - 1];
-        Log.Error($"Loi GameConfig: no level type for level {level}; using 0");
-        return 0;
-    }
-
     private static string Text(TableReader reader) =>
         Resources.Load(reader.Resource) ?? throw reader.Fail("(file)", "resource not found");
 

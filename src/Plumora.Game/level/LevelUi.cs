@@ -19,6 +19,8 @@ public static class LevelUi
     /// <summary>Builds on a canvas of its own (a play-scene part).</summary>
     public static void BuildPart()
     {
+        // Built once per scene, whoever asks first.
+        if (TopControl.instance is { IsDestroyed: false }) return;
         var canvas = new GameObject("LevelCanvas");
         canvas.AddComponent<Canvas>().SortingOrder = 10;
         Build(canvas.Transform);

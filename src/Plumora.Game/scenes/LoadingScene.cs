@@ -70,14 +70,15 @@ public sealed class LoadingControl : Component
     private IEnumerator StartUp()
     {
         // The game keeps running in the background: the desktop host never pauses it.
-        var steps = new (string what, Action run)[]
+        var steps = new List<(string what, Action run)>
         {
             ("the item table \"" + ItemTable.Resource + "\"", LoadItems),
             ("the save record", GameManager.LoadData),
-            // Missions, tutorials, medals, map reward packs and the game configuration follow here, in that order.
         };
+        // Missions, tutorials, medals, map reward packs and the game configuration, in that order.
+        steps.AddRange(ConfigTables.Steps);
 
-        for (int i = 0; i < steps.Length; i++)
+        for (int i = 0; i < steps.Count; i++)
         {
             var (what, run) = steps[i];
             string? fault = Run(what, run);
@@ -86,7 +87,7 @@ public sealed class LoadingControl : Component
                 Fail(fault);
                 yield break;
             }
-            progress = (i + 1f) / steps.Length;
+            progress = (i + 1f) / steps.Count;
             yield return null;
         }
 

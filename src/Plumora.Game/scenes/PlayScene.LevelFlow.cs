@@ -1,12 +1,7 @@
-using Plumora.Engine;
-
 namespace Plumora.Game;
 
-// The level flow's part of the play scene: its controller; its top bar and goal row join through ExtraParts.
+// The level flow's part of the play scene: its controller, top bar, banner, goal row and end panels.
 public static partial class PlayScene
 {
-    private static void BuildLevelFlow()
-    {
-        new GameObject("LevelControl").AddComponent<LevelControl>();
-    }
+    private static void BuildLevelFlow() => LevelUi.BuildPart();
 }

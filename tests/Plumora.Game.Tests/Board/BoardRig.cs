@@ -58,6 +58,20 @@ public sealed class BoardRig : IDisposable
 
     public bool Settle(int maxFrames = MoveFrameLimit) => Host.RunUntil(() => IsQuiet, maxFrames);
 
+    /// <summary>What keeps the board busy, for failure messages.</summary>
+    public string Busy()
+    {
+        var g = Gc;
+        int moving = 0, clearing = 0;
+        foreach (var b in g.listAllBird)
+        {
+            if (b.IsOnBoard && b.isMoving) moving++;
+            if (b.IsClearing) clearing++;
+        }
+        return $"built {g.isBoardBuilt} started {g.isGameStarted} fill {g.dropRoutine != null} pass {g.isCleaning} timer {g.checkMatchTimer} " +
+               $"moving {moving} clearing {clearing} canSwap {g.canSwap} endOfMove {g.isWaitingMoveSpoter} sporter {g.isSporterMoving}";
+    }
+
     /// <summary>
     /// Paints colours: a row string per board row, '0'..'5' a colour, anything else leaves the
     /// background, which uses colours 2..5 in a pattern that never lines up three.

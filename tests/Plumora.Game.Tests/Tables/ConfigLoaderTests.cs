@@ -254,10 +254,6 @@ public class ConfigLoaderTests : DataFixture
         var b = GameManager.mapBlockerDic[40];
         Assert.Equal((40, 2, 62), (b.level, b.type, b.star));
         Assert.Equal(new[] { 20, 40 }, GameManager.mapBlockerDic.Keys.Order());
-        Assert.Equal(3, ConfigTables.LevelTypeOf(2));
-        // Beyond the table a level plays as a collect level, with an error line.
-        Assert.Equal(0, ConfigTables.LevelTypeOf(5));
-        Assert.Equal(1, LogSink.ErrorCount);
     }
 
     [Fact]

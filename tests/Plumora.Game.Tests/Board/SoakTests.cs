@@ -1,0 +1,66 @@
+using System.Text.Json.Nodes;
+using Plumora.Engine;
+
+namespace Plumora.Game.Tests.Board;
+
+/// <summary>Thousands of random legal swaps over the shipped starter levels, each played until the board is quiet.</summary>
+public sealed class SoakTests
+{
+    private const int Swaps = 2000;
+
+    private static string StarterLevel(int level)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "Resources", "Maps", "Level" + level + ".json");
+        var root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        // Moves never run out, so an attempt ends only by its goals (or a time bomb).
+        root["StepLimit"] = 100000;
+        return root.ToJsonString();
+    }
+
+    [Fact]
+    public void Random_swaps_on_the_starter_levels_always_settle_and_lose_no_piece()
+    {
+        var pick = new GameRandom(2024);
+        int done = 0, accepted = 0, attempts = 0;
+        var legal = new List<(Grid a, Grid b, bool matches)>(144);
+        while (done < Swaps)
+        {
+            int level = 1 + attempts % 10;
+            using var rig = new BoardRig(StarterLevel(level), seed: 100 + attempts, level: level);
+            attempts++;
+            var gc = rig.Gc;
+            while (done < Swaps && !LevelControl.instance!.isSetWin)
+            {
+                legal.Clear();
+                for (int x = 0; x <= 8; x++)
+                    for (int y = 0; y <= 8; y++)
+                    {
+                        var a = gc.Grids[x, y]!;
+                        if (a.bird == null || !a.canFill) continue;
+                        foreach (var n in new[] { (1, 0), (0, 1) })
+                        {
+                            if (x + n.Item1 > 8 || y + n.Item2 > 8) continue;
+                            var b = gc.Grids[x + n.Item1, y + n.Item2]!;
+                            if (b.bird == null || !b.canFill) continue;
+                            bool m = gc.CheckMatch(a.bird, b.x, b.y, false).Count > 2 || gc.CheckMatch(b.bird, a.x, a.y, false).Count > 2;
+                            legal.Add((a, b, m));
+                        }
+                    }
+                if (legal.Count == 0) break;
+                // Mostly moves that match, so cascades and specials get their share; some that walk back.
+                var matching = legal.FindAll(l => l.matches);
+                var choice = matching.Count > 0 && pick.Range(0, 10) < 8 ? matching[pick.Range(0, matching.Count)] : legal[pick.Range(0, legal.Count)];
+                if (choice.matches) accepted++;
+                gc.Swap(choice.a, choice.b, true);
+                done++;
+                Assert.True(rig.Settle(), $"level {level}, swap {done}: the board did not settle within {BoardRig.MoveFrameLimit} frames: " + rig.Busy());
+                Assert.True(rig.ErrorCount == 0, $"level {level}, swap {done}: " + string.Join("\n", rig.Host.Log.Recent));
+                rig.AssertPiecesAccountedFor();
+            }
+            // A won or lost attempt plays its closing sequence without errors.
+            rig.Host.RunFrames(300);
+            Assert.True(rig.ErrorCount == 0, $"level {level} end: " + string.Join("\n", rig.Host.Log.Recent));
+        }
+        Assert.True(accepted > Swaps / 2, $"{accepted} of {done} swaps matched over {attempts} attempts");
+    }
+}
