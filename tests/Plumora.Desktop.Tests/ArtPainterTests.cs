@@ -73,6 +73,13 @@ public class ArtPainterTests
         Assert.Same(SpriteCatalog.Get("cell_light"), SpriteCatalog.Find("cell_light"));
     }
 
+    [Fact]
+    public void TextIsPaintedWithTheBundledFont()
+    {
+        Assert.NotNull(ArtFont.PathOf("DejaVuSans-Bold.ttf"));
+        Assert.Equal("DejaVu Sans", ArtFont.Bold.FamilyName);
+    }
+
     private static bool IsFlat(SKBitmap bmp)
     {
         SKColor first = bmp.GetPixel(0, 0);

@@ -167,6 +167,20 @@ public static partial class ArtPainter
 
     private static void PaintPanel(SKCanvas c, string key, float w, float h)
     {
+        if (key == "map_notice")
+        {
+            // a speech bubble pointing down at the barrier
+            var bubble = new SKPath();
+            bubble.AddRoundRect(new SKRect(6, 6, w - 6, h - 24), 24, 24);
+            bubble.MoveTo(w / 2 - 16, h - 26);
+            bubble.LineTo(w / 2, h - 4);
+            bubble.LineTo(w / 2 + 16, h - 26);
+            bubble.Close();
+            using var shape = bubble.Simplify() ?? bubble;
+            Shadow(c, shape, 3, 3, 90);
+            Glossy(c, shape, Hex(0x9A78D8), Hex(0x6A48B0), Hex(0x4A2C88), Hex(0x2A1058), 3.5f, 0.3f);
+            return;
+        }
         if (key == "panel_ribbon")
         {
             PaintRibbon(c, w, h, Hex(0xFF7A8A), Hex(0xE83A58), Hex(0x9A1A38));
@@ -256,6 +270,14 @@ public static partial class ArtPainter
                 c.DrawPath(star, so);
                 break;
             }
+            case "map_badge":
+            {
+                // white so the game can tint it
+                using var dot = Circle(cx, cy, w * 0.44f);
+                Shadow(c, dot, 2, 1.5f, 90);
+                Glossy(c, dot, SKColors.White, Hex(0xF4F4F8), Hex(0xC8C8D4), Hex(0x707080), 2.5f, 0.5f);
+                break;
+            }
             case "lock":
             {
                 using var shackle = Stroke(Hex(0x6A7488), w * 0.1f);
@@ -316,7 +338,7 @@ public static partial class ArtPainter
     {
         string text = "Plumora";
         float size = h * 0.62f;
-        using SKPath path = TextPath(text, w * 0.46f, h * 0.6f, size, w * 0.86f);
+        using SKPath path = TextPath(text, w * 0.47f, h * 0.66f, size, w * 0.9f);
         SKRect b = path.Bounds;
         Shadow(c, path, 10, 6, 120);
         using (var thick = Stroke(Hex(0x3A1670), 26)) c.DrawPath(path, thick);
@@ -333,8 +355,8 @@ public static partial class ArtPainter
             using (var st = Star(x, y, r, 4, 0.28f)) c.DrawPath(st, spark);
         // the red bird perches on the last letter
         c.Save();
-        c.Translate(b.Right - 92, b.Top - 112);
-        c.Scale(1.45f);
+        c.Translate(b.Right - 80, b.Top - 98);
+        c.Scale(1.25f);
         PaintBird(c, 0);
         PaintFace(c, 0);
         c.Restore();
@@ -381,6 +403,85 @@ public static partial class ArtPainter
             c.Scale(60 / 80f);
             PaintIcon(c, "lock", 80, 80);
             c.Restore();
+        }
+    }
+
+    private static void PaintMapPiece(SKCanvas c, string key, float w, float h)
+    {
+        float cx = w / 2, cy = h / 2;
+        switch (key)
+        {
+            case "map_path_dot":
+            {
+                // near white: the map tints it per region
+                using var dot = Circle(cx, cy, w * 0.4f);
+                Shadow(c, dot, 1.5f, 1.5f, 80);
+                Glossy(c, dot, SKColors.White, Hex(0xF8F4EC), Hex(0xD8D0C0), Hex(0x9A9080), 2, 0.4f);
+                break;
+            }
+            case "map_avatar":
+            {
+                using var frame = Circle(cx, cy, w * 0.46f);
+                Shadow(c, frame, 3, 3, 100);
+                Glossy(c, frame, Hex(0xFFC8E4), Hex(0xFF70B8), Hex(0xD03C8C), Hex(0x801A56), 3, 0.4f);
+                using var inner = Circle(cx, cy, w * 0.38f);
+                using (var f = Radial(new SKPoint(cx, cy - 10), w * 0.4f, Hex(0xE8F6FF), Hex(0xA8D8FF))) c.DrawPath(inner, f);
+                c.Save();
+                c.ClipPath(inner, antialias: true);
+                c.Translate(cx - 36, cy - 30);
+                c.Scale(0.72f);
+                PaintBird(c, 0);
+                PaintFace(c, 0);
+                c.Restore();
+                break;
+            }
+            case "map_gate":
+            {
+                using var bar = RoundRect(new SKRect(4, h * 0.3f, w - 4, h * 0.7f), h * 0.2f);
+                Shadow(c, bar, 3, 3, 90);
+                using (var f = Fill(SKColors.White)) c.DrawPath(bar, f);
+                c.Save();
+                c.ClipPath(bar, antialias: true);
+                using (var red = Fill(Hex(0xE8383C)))
+                    for (float x = -10; x < w; x += 36)
+                    {
+                        var stripe = new SKPath();
+                        stripe.MoveTo(x, h); stripe.LineTo(x + 18, h); stripe.LineTo(x + 36, 0); stripe.LineTo(x + 18, 0);
+                        stripe.Close();
+                        c.DrawPath(stripe, red);
+                    }
+                c.Restore();
+                Sheen(c, bar, 0.4f);
+                using var o = Stroke(Hex(0x6A1010), 2.5f);
+                c.DrawPath(bar, o);
+                break;
+            }
+            case "map_gate_post":
+            {
+                using var post = Circle(cx, cy, w * 0.42f);
+                Shadow(c, post, 3, 3, 100);
+                Glossy(c, post, Hex(0xE8C088), Hex(0xB07840), Hex(0x6A4018), Hex(0x402408), 3, 0.4f);
+                using var ring = Stroke(Hex(0x6A4018, 180), 2.5f);
+                c.DrawCircle(cx, cy, w * 0.28f, ring);
+                break;
+            }
+            case "map_gate_sign":
+                PaintIcon(c, "lock", w, h);
+                break;
+            case "map_gate_sign_open":
+            case "icon_tick":
+            {
+                using var disc = Circle(cx, cy, w * 0.44f);
+                Shadow(c, disc, 2, 2, 90);
+                Glossy(c, disc, Hex(0xA8F070), Hex(0x52C030), Hex(0x2E8A18), Hex(0x1A5A0C), 3, 0.5f);
+                var tick = new SKPath();
+                tick.MoveTo(cx - w * 0.2f, cy);
+                tick.LineTo(cx - w * 0.05f, cy + w * 0.16f);
+                tick.LineTo(cx + w * 0.22f, cy - w * 0.16f);
+                using (var sh = Stroke(Hex(0x1A5A0C), w * 0.14f)) c.DrawPath(tick, sh);
+                using (var s = Stroke(SKColors.White, w * 0.09f)) c.DrawPath(tick, s);
+                break;
+            }
         }
     }
 
@@ -467,23 +568,23 @@ public static partial class ArtPainter
                         float px = rng.Next(w), py = 160 + rng.Next(h - 320);
                         c.DrawOval(new SKRect(px - 70, py - 26, px + 70, py + 26), pond);
                     }
-                for (int i = 0; i < 22; i++)
+                for (int i = 0; i < 30; i++)
                 {
-                    float x = rng.Next(w), y = 90 + rng.Next(h - 180);
+                    float x = rng.Next(w), y = 110 + rng.Next(h - 220);
                     // keep the middle lane a little clearer for the level path
                     if (Math.Abs(x - w / 2) < 170 && i % 3 != 0) x = x < w / 2 ? x - 170 : x + 170;
                     if (n == 0)
                     {
-                        if (i % 2 == 0) Tree(c, x, y, 30 + rng.Next(20));
+                        if (i % 2 == 0) Tree(c, x, y, 50 + rng.Next(30));
                         else Flowers(c, x, y, (int)rng.Next(6));
                     }
                     else if (n == 1)
                     {
-                        if (i % 2 == 0) Pine(c, x, y, 34 + rng.Next(22), false);
-                        else Tree(c, x, y, 36 + rng.Next(22));
+                        if (i % 2 == 0) Pine(c, x, y, 60 + rng.Next(30), false);
+                        else Tree(c, x, y, 56 + rng.Next(30));
                     }
-                    else if (n == 2) Palm(c, x, y, 36 + rng.Next(18));
-                    else Pine(c, x, y, 30 + rng.Next(20), true);
+                    else if (n == 2) Palm(c, x, y, 60 + rng.Next(26));
+                    else Pine(c, x, y, 56 + rng.Next(30), true);
                 }
                 break;
             }
@@ -497,13 +598,13 @@ public static partial class ArtPainter
         using var core = Fill(Hex(0xFFE060));
         for (int k = 0; k < 3; k++)
         {
-            float fx = x + k * 14 - 14, fy = y + (k % 2) * 8;
+            float fx = x + k * 24 - 24, fy = y + (k % 2) * 14;
             for (int i = 0; i < 5; i++)
             {
                 double a = i * Math.PI * 2 / 5;
-                c.DrawCircle(fx + 5 * (float)Math.Cos(a), fy + 5 * (float)Math.Sin(a), 4, petal);
+                c.DrawCircle(fx + 8 * (float)Math.Cos(a), fy + 8 * (float)Math.Sin(a), 6.5f, petal);
             }
-            c.DrawCircle(fx, fy, 3, core);
+            c.DrawCircle(fx, fy, 5, core);
         }
     }
 

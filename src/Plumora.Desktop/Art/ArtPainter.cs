@@ -79,6 +79,7 @@ public static partial class ArtPainter
             case "bar": PaintBar(c, s.Key, w, h); break;
             case "logo": PaintLogo(c, w, h); break;
             case "mapbutton": PaintMapButton(c, s.Key, w, h); break;
+            case "map": PaintMapPiece(c, s.Key, w, h); break;
             case "background": PaintBackground(c, s.Key, w, h); break;
             default: PaintFallback(c, w, h); break;
         }

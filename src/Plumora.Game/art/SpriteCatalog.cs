@@ -164,11 +164,21 @@ public static class SpriteCatalog
         Ui("bar_score_fill", 420, 44, "bar");
         Ui("bar_progress_frame", 480, 48, "bar");
         Ui("bar_progress_fill", 480, 48, "bar");
-        Ui("logo_title", 620, 260, "logo");
+        Ui("logo_title", 640, 240, "logo");
         Ui("map_level_open", 110, 110, "mapbutton");
         Ui("map_level_current", 110, 110, "mapbutton");
         Ui("map_level_locked", 110, 110, "mapbutton");
         Ui("map_barrier", 300, 120, "mapbutton");
+        Ui("map_badge", 44, 44, "icon");
+        Ui("map_notice", 330, 110, "panel");
+        // Map pieces live in the map's world (one section is 7.2 units wide).
+        Board("map_path_dot", 0.24f, 0.24f, "map", 256);
+        Board("map_avatar", 0.8f, 0.8f, "map", 192);
+        Board("map_gate", 2.2f, 0.5f, "map", 160);
+        Board("map_gate_post", 0.45f, 0.45f, "map", 192);
+        Board("map_gate_sign", 0.4f, 0.4f, "map", 192);
+        Board("map_gate_sign_open", 0.4f, 0.4f, "map", 192);
+        Board("icon_tick", 0.5f, 0.5f, "map", 192);
         foreach (string bg in new[] { "bg_title", "bg_play", "bg_loading", "bg_map_1", "bg_map_2", "bg_map_3", "bg_map_4" })
             Ui(bg, 720, 1280, "background");
 

@@ -136,6 +136,7 @@ public static class MapScene
         c.menuMind = menuMind;
 
         var menu = new GameObject("MenuPopup", hud);
+        SceneKit.Image(menu.Transform, "MenuPanel", "panel_dialog", new Vector2(-100, -465), new Vector2(250, 175)).RaycastTarget = true;
         c.bagObj = SceneKit.Button(menu.Transform, "bBag", SpriteCatalog.Button("blue"), "BAG", new Vector2(-150, -500), c.ShowBagPopup, new Vector2(110, 60)).GameObject;
         SceneKit.Button(menu.Transform, "bMedal", SpriteCatalog.Button("green"), "MEDALS", new Vector2(-150, -430), c.ShowMedalPopup, new Vector2(110, 60));
         var (medalMind, medalCount) = MapUi.Badge(menu.Transform, "medalMind", new Vector2(-98, -408));

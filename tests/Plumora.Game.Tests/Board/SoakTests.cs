@@ -53,14 +53,17 @@ public sealed class SoakTests
                 if (choice.matches) accepted++;
                 gc.Swap(choice.a, choice.b, true);
                 done++;
+                // No move left: the reshuffle of a dead board is not in the game yet, so the attempt ends here.
+                bool dead = matching.Count == 0;
                 Assert.True(rig.Settle(), $"level {level}, swap {done}: the board did not settle within {BoardRig.MoveFrameLimit} frames: " + rig.Busy());
                 Assert.True(rig.ErrorCount == 0, $"level {level}, swap {done}: " + string.Join("\n", rig.Host.Log.Recent));
                 rig.AssertPiecesAccountedFor();
+                if (dead) break;
             }
             // A won or lost attempt plays its closing sequence without errors.
             rig.Host.RunFrames(300);
             Assert.True(rig.ErrorCount == 0, $"level {level} end: " + string.Join("\n", rig.Host.Log.Recent));
         }
-        Assert.True(accepted > Swaps / 2, $"{accepted} of {done} swaps matched over {attempts} attempts");
+        Assert.True(accepted > Swaps * 3 / 4, $"{accepted} of {done} swaps matched over {attempts} attempts");
     }
 }

@@ -22,8 +22,8 @@ public class SceneChainTests
             Assert.Contains("Tao moi data", first.Host.Log.Recent);
 
             Assert.NotNull(GameManager.dataSave);
-            Assert.Equal(2, GameManager.itemsDic.Count);
-            Assert.Equal(2, GameManager.dataSave.listItems.Count);
+            Assert.Equal(Enum.GetValues<ItemType>().Length, GameManager.itemsDic.Count);
+            Assert.Equal(GameManager.itemsDic.Count, GameManager.dataSave.listItems.Count);
             userId = GameManager.dataSave.userId;
             Assert.True(File.Exists(Path.Combine(first.DataDir, "prefs.json")));
             Assert.NotNull(GameObject.Find("bPlay"));

@@ -13,6 +13,9 @@ public sealed class SceneTestRig : IDisposable
 {
     public const int ChainFrameLimit = 600;
 
+    /// <summary>Stands for the item table that ships with the game.</summary>
+    public const string ShippedItemTable = "shipped";
+
     public const string SmallItemTable = """
         [
           { "name": "Bomb", "nameType": "IT_BOMB", "description": "Blasts an area", "value": 1,
@@ -27,7 +30,7 @@ public sealed class SceneTestRig : IDisposable
     /// <summary>Keep the folders at Dispose, for a relaunch over them (which then removes them).</summary>
     public bool KeepFolders { get; set; }
 
-    public SceneTestRig(string? itemTable = SmallItemTable, SceneTestRig? relaunchOf = null, GameOptions? options = null, bool boot = true,
+    public SceneTestRig(string? itemTable = ShippedItemTable, SceneTestRig? relaunchOf = null, GameOptions? options = null, bool boot = true,
         Action<string>? prepareDataDir = null, bool shippedResources = false)
     {
         if (relaunchOf == null)
@@ -41,6 +44,17 @@ public sealed class SceneTestRig : IDisposable
             Root = relaunchOf.Root;
             ownsFolders = true;
         }
+        // The other tables come as shipped; only the item table is under test here.
+        string shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
+        foreach (var file in Directory.EnumerateFiles(shipped, "*.json", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(shipped, file);
+            if (rel.StartsWith("Item", StringComparison.Ordinal)) continue;
+            string to = Path.Combine(ResourceDir, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, true);
+        }
+        if (itemTable == ShippedItemTable) itemTable = File.ReadAllText(Path.Combine(shipped, "Item", "Item.json"));
         if (itemTable != null)
         {
             Directory.CreateDirectory(Path.Combine(ResourceDir, "Item"));
