@@ -46,6 +46,8 @@ public static partial class ArtPainter
             "sound" or "music" => "purple",
             "sound_off" or "music_off" => "grey",
             "shop" or "plus" => "pink",
+            "mission" or "mapreward" => "green",
+            "daily" => "orange",
             _ => "blue",
         };
         var t = ButtonTones[tone];
@@ -156,6 +158,45 @@ public static partial class ArtPainter
                     st.GetFillPath(handle, hp);
                     p.AddPath(hp);
                 }
+                break;
+            case "mission":
+            {
+                // a clipboard with a tick
+                p.AddRoundRect(new SKRect(cx - s * 0.65f, cy - s * 0.75f, cx + s * 0.65f, cy + s * 0.85f), 5, 5);
+                using var tick = new SKPath();
+                tick.MoveTo(cx - s * 0.35f, cy + s * 0.05f);
+                tick.LineTo(cx - s * 0.05f, cy + s * 0.35f);
+                tick.LineTo(cx + s * 0.4f, cy - s * 0.3f);
+                using var st = Stroke(SKColors.White, s * 0.2f);
+                using var tp = new SKPath();
+                st.GetFillPath(tick, tp);
+                p.AddPath(tp);
+                p.AddRect(new SKRect(cx - s * 0.3f, cy - s * 0.95f, cx + s * 0.3f, cy - s * 0.6f));
+                p.FillType = SKPathFillType.EvenOdd;
+                break;
+            }
+            case "daily":
+            case "mapreward":
+            {
+                // a gift box with a bow
+                p.AddRect(new SKRect(cx - s * 0.75f, cy - s * 0.2f, cx + s * 0.75f, cy + s * 0.85f));
+                p.AddRect(new SKRect(cx - s * 0.85f, cy - s * 0.5f, cx + s * 0.85f, cy - s * 0.2f));
+                p.AddOval(new SKRect(cx - s * 0.6f, cy - s * 0.95f, cx - s * 0.05f, cy - s * 0.5f));
+                p.AddOval(new SKRect(cx + s * 0.05f, cy - s * 0.95f, cx + s * 0.6f, cy - s * 0.5f));
+                if (icon == "mapreward")
+                {
+                    p.AddRect(new SKRect(cx - s * 0.12f, cy - s * 0.5f, cx + s * 0.12f, cy + s * 0.85f));
+                    p.FillType = SKPathFillType.EvenOdd;
+                }
+                break;
+            }
+            case "menu":
+                for (int i = -1; i <= 1; i++)
+                    p.AddRoundRect(new SKRect(cx - s * 0.75f, cy + i * s * 0.55f - s * 0.14f, cx + s * 0.75f, cy + i * s * 0.55f + s * 0.14f), 4, 4);
+                break;
+            case "user":
+                p.AddCircle(cx, cy - s * 0.35f, s * 0.42f);
+                p.AddOval(new SKRect(cx - s * 0.8f, cy + s * 0.15f, cx + s * 0.8f, cy + s * 1.15f));
                 break;
             default: // plus
                 p.AddRoundRect(new SKRect(cx - s * 0.2f, cy - s * 0.8f, cx + s * 0.2f, cy + s * 0.8f), 4, 4);

@@ -23,7 +23,7 @@ public static class SpriteCatalog
     public static readonly BirdColor[] PieceColors = { BirdColor.BC_0, BirdColor.BC_1, BirdColor.BC_2, BirdColor.BC_3, BirdColor.BC_4, BirdColor.BC_5 };
     public static readonly BirdType[] StripedTypes = { BirdType.BT_LINE_H, BirdType.BT_LINE_V, BirdType.BT_BOMB, BirdType.BT_CROSS_BOMB };
 
-    public static readonly string[] RoundButtons = { "pause", "back", "play", "settings", "close", "sound", "music", "sound_off", "music_off", "shop", "plus" };
+    public static readonly string[] RoundButtons = { "pause", "back", "play", "settings", "close", "sound", "music", "sound_off", "music_off", "shop", "plus", "mission", "daily", "mapreward", "menu", "user" };
     public static readonly string[] ButtonColors = { "green", "orange", "blue", "red" };
     public static readonly string[] EffectKeys = { "fx_pop", "fx_line_beam", "fx_bomb_blast", "fx_cross_cell", "fx_rainbow_ray", "fx_star", "fx_sparkle", "fx_firework", "fx_change_special", "fx_jelly_break", "fx_chip" };
 

@@ -72,7 +72,6 @@ public sealed partial class Bird : Component
     private bool eyesShown = true;
     private bool clearThisBird;
     private bool clearing;
-    private bool moveIsJump;
 
     private static AvailableRandBoxType[] BuildRandBoxList()
     {
@@ -330,7 +329,6 @@ public sealed partial class Bird : Component
             if (moveList[i].x == newX && moveList[i].y == newY) return;
         moveList.Add(new BirdPosition(newX, newY));
         if (moveRoutine is { IsRunning: true }) return;
-        moveIsJump = isJump;
         moveRoutine = StartRoutine(MoveRoutine2(isJump), "MoveRoutine2");
     }
 

@@ -73,7 +73,19 @@ public static partial class BoardLinks
     public static Action<int> LevelStart = static _ => { };
 
     /// <summary>The back key on the board: tutorial, shop or pause dialog.</summary>
-    public static Action BackKeyHook = static () => { };
+    public static Action BackKeyHook = DefaultBackKey;
+
+    // The shop and the quit step of the pause dialog plug in through BackKeyHook when they exist.
+    private static void DefaultBackKey()
+    {
+        if (LevelLinks.IsTutorialShowing())
+        {
+            Log.Info("Stop tutorial because  press backspace");
+            LevelLinks.StopTutorial();
+            return;
+        }
+        TopControl.instance?.ShowPausePopup();
+    }
 
     // ---- wrappers the board calls ----------------------------------------------------------------
 
@@ -136,6 +148,6 @@ public static partial class BoardLinks
         NoMoreMove = DefaultNoMoreMove;
         InterstitialRequest = static () => { };
         LevelStart = static _ => { };
-        BackKeyHook = static () => { };
+        BackKeyHook = DefaultBackKey;
     }
 }

@@ -208,29 +208,22 @@ public sealed partial class GameplayControl : Component
         }
         int t = BoardLinks.LevelType(GameManager.currentLevel);
         var bg = GameBackgroundDefine.instance?.GetBackgroundViaType(t);
-        float k = w > 0 ? (h / w) / 1.7777778f : 1f;
+        // Scenery fills the view: sky over the upper part, ground under the board's lower half.
+        float halfH = cam?.OrthographicSize ?? 8.2f;
+        float halfW = cam?.HalfWidth ?? halfH * 0.5625f;
+        float horizon = -1.5f;
         if (skyBg != null)
         {
             skyBg.Sprite = bg?.sprSky;
-            // The frame runs from the given top down to 7 units above the board centre.
-            float top = t == 2 ? k * 849.6f : k * 943f;
-            PlaceFrame(skyBg, new Vector2(-0.534f, top / 100f), new Vector2(-0.534f, 7f));
+            skyBg.Transform.Position = new Vector2(0f, (halfH + horizon) * 0.5f);
+            skyBg.Size = new Vector2(2f * halfW + 0.5f, halfH - horizon + 0.1f);
         }
         if (groundBg != null)
         {
             groundBg.Sprite = bg?.sprGround;
-            float bottom = t == 2 ? k * -232.5f : k * -282f;
-            PlaceFrame(groundBg, new Vector2(-2f, -4.5f), new Vector2(2f, bottom / 100f));
+            groundBg.Transform.Position = new Vector2(0f, (horizon - halfH) * 0.5f);
+            groundBg.Size = new Vector2(2f * halfW + 0.5f, halfH + horizon + 0.1f);
         }
-    }
-
-    // The frame values are in the scene's pixel units (100 per world unit) where they exceed the board.
-    private static void PlaceFrame(SpriteRenderer r, Vector2 a, Vector2 b)
-    {
-        var mid = (a + b) * 0.5f;
-        r.Transform.Position = new Vector2(0f, mid.Y);
-        float height = Math.Abs(a.Y - b.Y);
-        r.Size = new Vector2(24f, Math.Max(height, 1f));
     }
 
     /// <summary>Takes a pop effect from the pool (skipping spent entries) and plays it at a position.</summary>

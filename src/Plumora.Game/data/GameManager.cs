@@ -54,6 +54,7 @@ public static partial class GameManager
         mapBlockerDic = new();
         currentLevel = 1;
         isOpenNextLevel = false;
+        minBarrierBlocker = null;
         userAvata = null;
         listUserComments = new();
         listUserCommentSprites = new();

@@ -17,7 +17,7 @@ public static class GameScenes
         SceneManager.Register(Loading, LoadingScene.Build);
         SceneManager.Register(Home, HomeScene.Build);
         SceneManager.Register(Play, PlayScene.Build);
-        // The world map ("scn_selectLevel") registers here once it is built; until then Play goes straight into a level.
+        SceneManager.Register(SelectLevel, MapScene.Build);
     }
 
     public static bool IsRegistered(string name) => GameWorld.HasCurrent && GameWorld.Current.Scenes.IsRegistered(name);
