@@ -55,6 +55,7 @@ public static partial class ArtPainter
             case "rune": PaintRuneHat(c, ColorOf(s.Key), w, h); break;
             case "eye": PaintEyes(c, ColorOf(s.Key), s.Key.EndsWith("BY_OPEN", StringComparison.Ordinal), w, h); break;
             case "targeteffect": PaintTargetEffect(c, s.Key, w, h); break;
+            case "character": PaintTargetEffect(c, CharacterPiece(s.Key), w, h); break;
             case "powerdown": PaintBlocker(c, s.Key, w, h); break;
             case "nest": PaintNest(c, w, h, -1, 0); break;
             case "nestegg": PaintNestEgg(c, s.Key, w, h); break;
@@ -141,5 +142,20 @@ public static partial class ArtPainter
         string? dir = Path.GetDirectoryName(Path.GetFullPath(pngPath));
         if (dir != null) Directory.CreateDirectory(dir);
         File.WriteAllBytes(pngPath, EncodePng(sheet));
+    }
+
+    /// <summary>A goal character wears the face of the piece it collects ("char_BL_37" is the red hat).</summary>
+    private static string CharacterPiece(string key)
+    {
+        int code = int.Parse(key["char_BL_".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        return code switch
+        {
+            >= 1 and <= 6 => "targeteffect_BT_NORMAL_BC_" + (code - 1),
+            8 => "targeteffect_BT_FRUIT_BC_0",
+            34 => "targeteffect_BT_FISH_BC_ALL",
+            36 => "targeteffect_BT_NUT_BC_ALL",
+            >= 37 and <= 42 => "targeteffect_BT_RUNE_BC_" + (code - 37),
+            _ => "targeteffect_BT_GIFT_BC_ALL",
+        };
     }
 }

@@ -11,7 +11,7 @@ public sealed class Renderer
 {
     private readonly TextureCache textures;
     private readonly FontRenderer font;
-    private readonly List<SpriteRenderer> sprites = new(512);
+    private readonly List<Component> sprites = new(512);
     private readonly List<Canvas> canvases = new(8);
     private readonly List<UIRect> elements = new(256);
 
@@ -39,20 +39,79 @@ public sealed class Renderer
         sprites.Clear();
         foreach (var r in world.SpriteRenderers)
             if (r.Sprite != null && r.IsActiveAndEnabled && r.Color.A > 0) sprites.Add(r);
-        sprites.Sort(static (a, b) => a.SortingOrder != b.SortingOrder
-            ? a.SortingOrder.CompareTo(b.SortingOrder)
-            : a.DrawOrder.CompareTo(b.DrawOrder));
-        float ppu = cam.PixelsPerUnit;
-        foreach (var r in sprites)
+        foreach (var k in world.AllSkeletons)
+            if (k.Character.Length > 0 && k.IsActiveAndEnabled) sprites.Add(k);
+        sprites.Sort(static (a, b) =>
         {
-            var t = r.Transform;
+            var (oa, da) = SortKey(a);
+            var (ob, db) = SortKey(b);
+            return oa != ob ? oa.CompareTo(ob) : da.CompareTo(db);
+        });
+        float ppu = cam.PixelsPerUnit;
+        foreach (var c in sprites)
+        {
+            var t = c.Transform;
             var scale = t.LossyScale;
-            var size = (r.Size ?? r.Sprite!.Size) * ppu;
             var centre = cam.WorldToScreen(t.Position) + offset;
-            bool flipX = r.FlipX ^ scale.X < 0, flipY = r.FlipY ^ scale.Y < 0;
-            DrawSprite(r.Sprite!, centre, size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)), r.Sprite!.Pivot,
-                -t.Rotation, r.Color, flipX, flipY, 1f, 1f);
+            if (c is SpriteRenderer r)
+            {
+                var size = (r.Size ?? r.Sprite!.Size) * ppu;
+                bool flipX = r.FlipX ^ scale.X < 0, flipY = r.FlipY ^ scale.Y < 0;
+                DrawSprite(r.Sprite!, centre, size * Abs(scale), r.Sprite!.Pivot, -t.Rotation, r.Color, flipX, flipY, 1f, 1f);
+            }
+            else if (c is SkeletonAnimation k)
+            {
+                DrawCharacter(k, centre, k.Size * ppu * Abs(scale), -t.Rotation);
+            }
         }
+    }
+
+    private static (int order, long draw) SortKey(Component c) => c switch
+    {
+        SpriteRenderer r => (r.SortingOrder, r.DrawOrder),
+        SkeletonAnimation k => (k.SortingOrder, k.DrawOrder),
+        _ => (0, 0),
+    };
+
+    private static Vector2 Abs(Vector2 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y));
+
+    /// <summary>Poses a goal character from its animation: bob when idle, hop on a win, shake on a loss.</summary>
+    private void DrawCharacter(SkeletonAnimation k, Vector2 at, Vector2 size, float rotation)
+    {
+        var (name, time) = k.Showing;
+        float d = Math.Max(0.05f, k.FindAnimationDuration(name));
+        float u = Math.Clamp(time / d, 0f, 1f);
+        float lift = 0, sx = 1, sy = 1, tilt = 0;
+        var tint = k.Color;
+        if (name.StartsWith("win", StringComparison.Ordinal))
+        {
+            lift = MathF.Sin(MathF.PI * u) * 0.45f;
+            sx = sy = 1.1f;
+        }
+        else if (name.StartsWith("lose", StringComparison.Ordinal))
+        {
+            tilt = MathF.Sin(time * 14f) * 12f * (1 - u);
+            sy = 0.9f;
+            tint = new EColor(tint.R * 0.75f, tint.G * 0.75f, tint.B * 0.85f, tint.A);
+        }
+        else if (name == "go-out")
+        {
+            sx = sy = 1 - u;
+        }
+        else if (name == "taget")
+        {
+            sx = sy = 1 + 0.25f * MathF.Sin(MathF.PI * u);
+        }
+        else
+        {
+            float w = MathF.Sin(2 * MathF.PI * time / d);
+            lift = w * 0.04f;
+            sx = 1 + w * 0.03f;
+            sy = 1 - w * 0.03f;
+        }
+        var sprite = new Sprite(k.Character, Vector2.One, new Vector2(0.5f, 0f));
+        var feet = at + new Vector2(0, size.Y / 2 - lift * size.Y);
+        DrawSprite(sprite, feet, size * new Vector2(sx, sy), sprite.Pivot, rotation + tilt, tint, false, false, 1f, 1f);
     }
 
     private void DrawSprite(Sprite sprite, Vector2 at, Vector2 size, Vector2 pivot, float rotation, EColor tint,

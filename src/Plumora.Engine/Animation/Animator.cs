@@ -74,8 +74,16 @@ public sealed class SkeletonAnimation : Component
 
     public string Skin { get; private set; } = "default";
 
-    /// <summary>The art key family of this character (the host paints by it).</summary>
+    /// <summary>The art key of this character (the host paints and poses it).</summary>
     public string Character { get; set; } = "";
+
+    /// <summary>Drawn size in world units, and where it sorts among sprites.</summary>
+    public System.Numerics.Vector2 Size { get; set; } = System.Numerics.Vector2.One;
+
+    public int SortingOrder { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    public long DrawOrder => Order;
 
     public void AddAnimation(string name, float duration) => durations[name] = duration;
 

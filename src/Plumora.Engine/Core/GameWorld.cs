@@ -37,6 +37,7 @@ public sealed class GameWorld : IDisposable
     internal readonly List<Canvas> Canvases = new(8);
     internal readonly List<BoxCollider> Colliders = new(128);
     internal readonly List<Camera> Cameras = new(2);
+    internal readonly List<SkeletonAnimation> Skeletons = new(8);
 
     public GameWorld(int seed = 1, LogSink? log = null)
     {
@@ -67,6 +68,8 @@ public sealed class GameWorld : IDisposable
     public IReadOnlyList<SpriteRenderer> SpriteRenderers => Renderers;
 
     public IReadOnlyList<Canvas> AllCanvases => Canvases;
+
+    public IReadOnlyList<SkeletonAnimation> AllSkeletons => Skeletons;
     public int ComponentCount => components.Count;
     public int RoutineCount => Routines.Count;
 
@@ -91,6 +94,7 @@ public sealed class GameWorld : IDisposable
             case Canvas cv: Canvases.Add(cv); break;
             case BoxCollider b: Colliders.Add(b); break;
             case Camera cam: Cameras.Add(cam); break;
+            case SkeletonAnimation sk: Skeletons.Add(sk); break;
         }
     }
 
@@ -215,6 +219,7 @@ public sealed class GameWorld : IDisposable
         Canvases.RemoveAll(static c => c.IsDestroyed);
         Colliders.RemoveAll(static c => c.IsDestroyed);
         Cameras.RemoveAll(static c => c.IsDestroyed);
+        Skeletons.RemoveAll(static c => c.IsDestroyed);
         foreach (var o in objects)
         {
             var list = o.ComponentList;

@@ -100,6 +100,11 @@ public static class SpriteCatalog
         }
         Board(DefineKeys.TargetEffect(BirdType.BT_NUT, BirdColor.BC_ALL), 1, 1, "targeteffect");
 
+        // Goal characters, posed by the host from their animation.
+        foreach (var kind in Enum.GetValues<TargetDefine.eBlockColor>())
+            if (kind is not (TargetDefine.eBlockColor.BL_33 or TargetDefine.eBlockColor.BL_11))
+                Board("char_" + kind, 1, 1, "character");
+
         // Blockers: the level-less picture first (also what a boss missile shows), then one per level.
         foreach (var kind in Enum.GetValues<PowerDownEnum>())
         {

@@ -47,6 +47,8 @@ public static class TargetCharacter
         go.Transform.LocalPosition = new System.Numerics.Vector2(0f, LocalY);
         var skel = go.AddComponent<SkeletonAnimation>();
         skel.Character = Key(kind);
+        skel.Size = new System.Numerics.Vector2(0.9f, 0.9f);
+        skel.SortingOrder = Target.SortingOrder + 1;
         foreach (var (name, seconds) in Animations) skel.AddAnimation(name, seconds);
         skel.SetAnimation(1, "idling", true);
         return go;

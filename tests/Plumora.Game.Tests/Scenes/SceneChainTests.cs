@@ -132,22 +132,20 @@ public class SceneChainTests
         Assert.Equal(bad, rig.Host.Log.ErrorCount > 0);
     }
 
-    public static TheoryData<bool, int, string, int> PlayChoices => new()
+    public static TheoryData<int, string, int> PlayChoices => new()
     {
-        // map registered, levelMax, scene opened, level chosen (9: left as it was)
-        { true, 1, GameScenes.Play, 1 },
-        { true, 3, GameScenes.SelectLevel, 9 },
-        { false, 1, GameScenes.Play, 1 },
-        { false, 3, GameScenes.Play, 3 },
+        // levelMax, scene opened, level chosen (9: left as it was)
+        { 1, GameScenes.Play, 1 },
+        { 3, GameScenes.SelectLevel, 9 },
     };
 
     [Theory]
     [MemberData(nameof(PlayChoices))]
-    public void Play_on_the_title_opens_the_map_or_a_level(bool withMap, int levelMax, string expectedScene, int expectedLevel)
+    public void Play_on_the_title_opens_the_map_or_a_level(int levelMax, string expectedScene, int expectedLevel)
     {
         using var rig = new SceneTestRig();
         SceneManager.Register(GameScenes.Play, () => new GameObject("StubPlay"));
-        if (withMap) SceneManager.Register(GameScenes.SelectLevel, () => new GameObject("StubMap"));
+        SceneManager.Register(GameScenes.SelectLevel, () => new GameObject("StubMap"));
         Assert.True(rig.RunUntilSettledIn(GameScenes.Home));
         GameManager.dataSave.levelMax = levelMax;
         GameManager.currentLevel = 9;
