@@ -1,3 +1,7 @@
 using BenchmarkDotNet.Running;
+using Plumora.Benchmarks;
 
-BenchmarkSwitcher.FromAssembly(typeof(Plumora.Benchmarks.FrameBenchmark).Assembly).Run(args);
+// "board-stats" prints frames per move and the cost per frame without the BenchmarkDotNet harness.
+if (args.Length > 0 && args[0] == "board-stats") return BoardStats.Run(args.Length > 1 ? int.Parse(args[1]) : 200);
+BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmark).Assembly).Run(args);
+return 0;

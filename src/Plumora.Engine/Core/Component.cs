@@ -21,6 +21,8 @@ public abstract class Component
     private bool enabled = true;
     private GameObject? gameObject;
     internal bool Started;
+    internal bool Queued;
+    internal List<RoutineHandle>? OwnedRoutines;
     internal bool WasActive;
     internal bool HasUpdate;
     internal long Order;
@@ -40,6 +42,7 @@ public abstract class Component
             if (enabled == value) return;
             enabled = value;
             if (!GameObject.ActiveInHierarchy) return;
+            if (value && !Started) GameObject.World.QueueStart(this);
             if (value) SafeCall(OnEnable, "OnEnable");
             else
             {
@@ -68,6 +71,7 @@ public abstract class Component
     {
         if (WasActive == active) return;
         WasActive = active;
+        if (active && !Started && !IsDestroyed) GameObject.World.QueueStart(this);
         if (!enabled) return;
         if (active) SafeCall(OnEnable, "OnEnable");
         else

@@ -8,6 +8,7 @@ public sealed class GameObject
 {
     private readonly List<Component> components = new(2);
     private bool activeSelf = true;
+    private bool activeInHierarchy = true;
     internal readonly long Id;
     internal bool Persistent;
     internal bool DestroyQueued;
@@ -31,41 +32,35 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => components;
     internal List<Component> ComponentList => components;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.GameObject.activeSelf) return false;
-            return !IsDestroyed;
-        }
-    }
+    /// <summary>Active itself and under active parents; kept up to date on every change, so reading it is cheap.</summary>
+    public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
 
     public void SetActive(bool value)
     {
         if (activeSelf == value || IsDestroyed) return;
-        bool wasActive = ActiveInHierarchy;
         activeSelf = value;
-        bool nowActive = ActiveInHierarchy;
-        if (wasActive != nowActive) PropagateActive(nowActive);
+        Refresh();
     }
 
-    internal void OnParentChanged()
+    internal void OnParentChanged() => Refresh();
+
+    /// <summary>Recomputes the cached active state here and below, telling components that switched.</summary>
+    private void Refresh()
     {
-        // A new parent may switch the object on or off; tell its components.
-        bool now = ActiveInHierarchy;
+        var parent = Transform.Parent;
+        bool now = activeSelf && (parent == null || parent.GameObject.activeInHierarchy);
+        if (now == activeInHierarchy && !ComponentsDisagree(now)) return;
+        activeInHierarchy = now;
+        foreach (var c in components) c.SetHierarchyActive(now);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.Refresh();
+    }
+
+    private bool ComponentsDisagree(bool now)
+    {
         foreach (var c in components)
-        {
-            if (c.WasActive != now) c.SetHierarchyActive(now);
-        }
-        foreach (var child in Transform.Children) child.GameObject.OnParentChanged();
-    }
-
-    private void PropagateActive(bool active)
-    {
-        foreach (var c in components) c.SetHierarchyActive(active);
-        foreach (var child in Transform.Children)
-            if (child.GameObject.activeSelf) child.GameObject.PropagateActive(active);
+            if (c.WasActive != now) return true;
+        return false;
     }
 
     public T AddComponent<T>() where T : Component, new()

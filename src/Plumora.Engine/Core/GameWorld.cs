@@ -87,7 +87,7 @@ public sealed class GameWorld : IDisposable
     {
         c.Order = nextId++;
         components.Add(c);
-        toStart.Add(c);
+        QueueStart(c);
         switch (c)
         {
             case SpriteRenderer r: Renderers.Add(r); break;
@@ -113,24 +113,31 @@ public sealed class GameWorld : IDisposable
         Input.EndFrame();
     }
 
+    /// <summary>A component switched on before its first frame waits here for its Start.</summary>
+    internal void QueueStart(Component c)
+    {
+        if (!c.Queued)
+        {
+            c.Queued = true;
+            toStart.Add(c);
+        }
+    }
+
     private void RunStarts()
     {
-        // Components added by a Start are started in the same pass.
+        if (toStart.Count == 0) return;
+        // Components added by a Start are started in the same pass. One that is switched off leaves
+        // the list and comes back when it is switched on (so pooled objects cost nothing here).
         for (int i = 0; i < toStart.Count; i++)
         {
             var c = toStart[i];
+            c.Queued = false;
             if (c.IsDestroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.Started = true;
             c.SafeCall(c.Start, "Start");
         }
-        int w = 0;
-        for (int i = 0; i < toStart.Count; i++)
-        {
-            var c = toStart[i];
-            if (!c.Started && !c.IsDestroyed) toStart[w++] = c;
-        }
-        toStart.RemoveRange(w, toStart.Count - w);
+        toStart.Clear();
     }
 
     private void RunUpdates()

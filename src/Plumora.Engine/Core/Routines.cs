@@ -5,9 +5,28 @@ namespace Plumora.Engine;
 /// <summary>A running timed routine. Kept in a field, a running handle means the routine is running.</summary>
 public sealed class RoutineHandle
 {
-    internal RoutineHandle(string name) => Name = name;
+    // The routine's own state lives here too, so starting one costs a single object.
+    internal IEnumerator Top;
+    internal Stack<IEnumerator>? Parents; // only for nested routines
+    internal readonly Component Owner;
+    internal WaitInstruction? WaitOn;
+    internal RoutineHandle? WaitHandle;
+    internal double Target;
+    internal int LastStepFrame;
+    internal int OwnerSlot = -1; // index in the owner's list, for removal in constant time
 
-    public string Name { get; }
+    internal RoutineHandle(Component owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Top = body;
+        this.name = name;
+    }
+
+    private string? name;
+
+    /// <summary>The routine's name: given, or the iterator method's.</summary>
+    public string Name => name ??= RoutineRunner.NameOf(Top);
+
     public bool IsRunning { get; internal set; } = true;
 
     public override string ToString() => Name + (IsRunning ? " (running)" : " (ended)");
@@ -16,8 +35,8 @@ public sealed class RoutineHandle
 /// <summary>Something a routine can yield to wait on. Instances hold no state and may be reused.</summary>
 public abstract class WaitInstruction
 {
-    internal abstract void Begin(Routine r, GameWorld world);
-    internal abstract bool Ready(Routine r, GameWorld world);
+    internal abstract void Begin(RoutineHandle r, GameWorld world);
+    internal abstract bool Ready(RoutineHandle r, GameWorld world);
 }
 
 /// <summary>The waits a routine can yield besides null (one frame), a handle or a nested routine.</summary>
@@ -26,11 +45,30 @@ public static class Wait
     // Frame times are sums of floats; a wait that lands a hair short still counts as done.
     internal const double Tolerance = 1e-9;
 
+    // Waits hold no state, so the common durations are made once per thread.
+    private const int CacheLimit = 512;
+    [ThreadStatic] private static Dictionary<float, WaitInstruction>? gameCache;
+    [ThreadStatic] private static Dictionary<float, WaitInstruction>? realCache;
+
     /// <summary>Seconds of game time; stands still while the time scale is 0.</summary>
-    public static WaitInstruction Seconds(float seconds) => new GameSeconds(seconds);
+    public static WaitInstruction Seconds(float seconds)
+    {
+        var cache = gameCache ??= new Dictionary<float, WaitInstruction>();
+        if (cache.TryGetValue(seconds, out var w)) return w;
+        w = new GameSeconds(seconds);
+        if (cache.Count < CacheLimit) cache[seconds] = w;
+        return w;
+    }
 
     /// <summary>Seconds of real time; runs on while the game is paused.</summary>
-    public static WaitInstruction Realtime(float seconds) => new RealSeconds(seconds);
+    public static WaitInstruction Realtime(float seconds)
+    {
+        var cache = realCache ??= new Dictionary<float, WaitInstruction>();
+        if (cache.TryGetValue(seconds, out var w)) return w;
+        w = new RealSeconds(seconds);
+        if (cache.Count < CacheLimit) cache[seconds] = w;
+        return w;
+    }
 
     public static WaitInstruction Frames(int frames) => new FrameCount(Math.Max(1, frames));
 
@@ -42,50 +80,31 @@ public static class Wait
 
     private sealed class GameSeconds(float seconds) : WaitInstruction
     {
-        internal override void Begin(Routine r, GameWorld world) => r.Target = world.TimeState.Elapsed + seconds;
-        internal override bool Ready(Routine r, GameWorld world) => world.TimeState.Elapsed >= r.Target - Tolerance;
+        internal override void Begin(RoutineHandle r, GameWorld world) => r.Target = world.TimeState.Elapsed + seconds;
+        internal override bool Ready(RoutineHandle r, GameWorld world) => world.TimeState.Elapsed >= r.Target - Tolerance;
     }
 
     private sealed class RealSeconds(float seconds) : WaitInstruction
     {
-        internal override void Begin(Routine r, GameWorld world) => r.Target = world.TimeState.Realtime + seconds;
-        internal override bool Ready(Routine r, GameWorld world) => world.TimeState.Realtime >= r.Target - Tolerance;
+        internal override void Begin(RoutineHandle r, GameWorld world) => r.Target = world.TimeState.Realtime + seconds;
+        internal override bool Ready(RoutineHandle r, GameWorld world) => world.TimeState.Realtime >= r.Target - Tolerance;
     }
 
     private sealed class FrameCount(int frames) : WaitInstruction
     {
-        internal override void Begin(Routine r, GameWorld world) { }
-        internal override bool Ready(Routine r, GameWorld world) => world.TimeState.FrameCount - r.LastStepFrame >= frames;
+        internal override void Begin(RoutineHandle r, GameWorld world) { }
+        internal override bool Ready(RoutineHandle r, GameWorld world) => world.TimeState.FrameCount - r.LastStepFrame >= frames;
     }
 
     private sealed class Condition(Func<bool> condition, bool whileTrue, int maxFrames) : WaitInstruction
     {
-        internal override void Begin(Routine r, GameWorld world) { }
+        internal override void Begin(RoutineHandle r, GameWorld world) { }
 
-        internal override bool Ready(Routine r, GameWorld world)
+        internal override bool Ready(RoutineHandle r, GameWorld world)
         {
             if (world.TimeState.FrameCount - r.LastStepFrame >= maxFrames) return true;
             return condition() != whileTrue;
         }
-    }
-}
-
-/// <summary>One routine: a stack of iterators (nested routines run inline) and what it waits on.</summary>
-public sealed class Routine
-{
-    internal readonly Stack<IEnumerator> Stack = new(2);
-    internal readonly RoutineHandle Handle;
-    internal readonly Component Owner;
-    internal WaitInstruction? WaitOn;
-    internal RoutineHandle? WaitHandle;
-    internal double Target;
-    internal int LastStepFrame;
-
-    internal Routine(Component owner, IEnumerator body, string name)
-    {
-        Owner = owner;
-        Handle = new RoutineHandle(name);
-        Stack.Push(body);
     }
 }
 
@@ -96,10 +115,8 @@ public sealed class Routine
 internal sealed class RoutineRunner
 {
     private readonly GameWorld world;
-    private readonly List<Routine> active = new(256);
-    private readonly List<Routine> added = new(64);
-    private readonly Dictionary<Component, List<Routine>> byOwner = new();
-    private bool walking;
+    private readonly List<RoutineHandle> active = new(256);
+    private readonly List<RoutineHandle> added = new(64);
 
     public RoutineRunner(GameWorld world) => this.world = world;
 
@@ -107,33 +124,38 @@ internal sealed class RoutineRunner
 
     public RoutineHandle Start(Component owner, IEnumerator body, string? name)
     {
-        var r = new Routine(owner, body, name ?? NameOf(body));
+        var r = new RoutineHandle(owner, body, name);
         if (!owner.IsActiveAndEnabled)
         {
             // Like a switched-off object: it cannot run routines.
-            Log.Error($"Routine {r.Handle.Name} not started: {owner.GameObject.Name} is inactive");
-            r.Handle.IsRunning = false;
-            return r.Handle;
+            Log.Error($"Routine {r.Name} not started: {owner.GameObject.Name} is inactive");
+            r.IsRunning = false;
+            return r;
         }
-        if (!byOwner.TryGetValue(owner, out var list)) byOwner[owner] = list = new List<Routine>(2);
+        var list = owner.OwnedRoutines ??= new List<RoutineHandle>(2);
+        r.OwnerSlot = list.Count;
         list.Add(r);
         StepRoutine(r);
-        if (r.Handle.IsRunning) added.Add(r);
-        return r.Handle;
+        if (r.IsRunning) added.Add(r);
+        else Forget(r);
+        return r;
     }
 
-    public void Stop(RoutineHandle handle)
-    {
-        if (!handle.IsRunning) return;
-        handle.IsRunning = false;
-    }
+    public void Stop(RoutineHandle handle) => handle.IsRunning = false;
 
     public void StopOwnedBy(Component owner)
     {
-        if (!byOwner.TryGetValue(owner, out var list)) return;
-        foreach (var r in list) r.Handle.IsRunning = false;
+        var list = owner.OwnedRoutines;
+        if (list == null || list.Count == 0) return;
+        foreach (var r in list)
+        {
+            r.IsRunning = false;
+            r.OwnerSlot = -1;
+        }
         list.Clear();
     }
+
+    public void ForgetOwner(Component owner) => StopOwnedBy(owner);
 
     public void Tick()
     {
@@ -141,58 +163,49 @@ internal sealed class RoutineRunner
         if (added.Count > 0)
         {
             foreach (var r in added)
-                if (r.Handle.IsRunning) active.Add(r);
+                if (r.IsRunning) active.Add(r);
                 else Forget(r);
             added.Clear();
         }
-        walking = true;
         int n = active.Count;
         for (int i = 0; i < n; i++)
         {
             var r = active[i];
-            if (!r.Handle.IsRunning) continue;
-            if (!IsReady(r)) continue;
-            StepRoutine(r);
+            if (r.IsRunning && IsReady(r)) StepRoutine(r);
         }
-        walking = false;
 
         int w = 0;
         for (int i = 0; i < n; i++)
         {
             var r = active[i];
-            if (r.Handle.IsRunning) active[w++] = r;
+            if (r.IsRunning) active[w++] = r;
             else Forget(r);
         }
-        active.RemoveRange(w, n - w);
+        // Anything appended during the walk was started inside it; it stays in "added".
+        active.RemoveRange(w, active.Count - w);
         foreach (var r in added)
         {
-            if (r.Handle.IsRunning) active.Add(r);
+            if (r.IsRunning) active.Add(r);
             else Forget(r);
         }
         added.Clear();
     }
 
-    public bool IsWalking => walking;
-
-    private void Forget(Routine r)
+    private static void Forget(RoutineHandle r)
     {
-        if (byOwner.TryGetValue(r.Owner, out var list))
-        {
-            list.Remove(r);
-            if (list.Count == 0 && r.Owner.IsDestroyed) byOwner.Remove(r.Owner);
-        }
+        var list = r.Owner.OwnedRoutines;
+        if (r.OwnerSlot < 0 || list == null) return;
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[r.OwnerSlot] = moved;
+        moved.OwnerSlot = r.OwnerSlot;
+        list.RemoveAt(last);
+        r.OwnerSlot = -1;
     }
 
-    public void ForgetOwner(Component owner)
+    private bool IsReady(RoutineHandle r)
     {
-        StopOwnedBy(owner);
-        byOwner.Remove(owner);
-    }
-
-    private bool IsReady(Routine r)
-    {
-        int frame = world.TimeState.FrameCount;
-        if (frame <= r.LastStepFrame) return false;
+        if (world.TimeState.FrameCount <= r.LastStepFrame) return false;
         if (r.WaitHandle != null) return !r.WaitHandle.IsRunning;
         if (r.WaitOn == null) return true;
         try
@@ -201,20 +214,20 @@ internal sealed class RoutineRunner
         }
         catch (Exception ex)
         {
-            Log.Exception(r.Handle.Name, ex);
-            r.Handle.IsRunning = false;
+            Log.Exception(r.Name, ex);
+            r.IsRunning = false;
             return false;
         }
     }
 
-    private void StepRoutine(Routine r)
+    private void StepRoutine(RoutineHandle r)
     {
         r.LastStepFrame = world.TimeState.FrameCount;
         r.WaitOn = null;
         r.WaitHandle = null;
-        while (r.Handle.IsRunning)
+        while (r.IsRunning)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool moved;
             try
             {
@@ -222,15 +235,15 @@ internal sealed class RoutineRunner
             }
             catch (Exception ex)
             {
-                Log.Exception(r.Handle.Name, ex);
-                r.Handle.IsRunning = false;
+                Log.Exception(r.Name, ex);
+                r.IsRunning = false;
                 return;
             }
-            if (!r.Handle.IsRunning) return; // stopped itself
+            if (!r.IsRunning) return; // stopped itself
             if (!moved)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.Handle.IsRunning = false; return; }
+                if (r.Parents == null || r.Parents.Count == 0) { r.IsRunning = false; return; }
+                r.Top = r.Parents.Pop();
                 continue; // the parent goes on in the same frame
             }
             switch (top.Current)
@@ -246,7 +259,8 @@ internal sealed class RoutineRunner
                     r.WaitHandle = h;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    (r.Parents ??= new Stack<IEnumerator>(2)).Push(top);
+                    r.Top = nested;
                     continue;
                 default:
                     return; // anything else waits one frame
@@ -254,9 +268,9 @@ internal sealed class RoutineRunner
         }
     }
 
-    private static string NameOf(IEnumerator body)
+    internal static string NameOf(IEnumerator body)
     {
-        // Compiler iterator classes are named "<Method>d__N".
+        // Compiler iterator classes are named "<Method>d__N", local functions "<Outer>g__Name|N_M".
         string n = body.GetType().Name;
         int local = n.IndexOf("g__", StringComparison.Ordinal);
         if (local >= 0)
