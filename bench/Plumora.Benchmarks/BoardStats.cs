@@ -10,6 +10,7 @@ public static class BoardStats
         long frames = 0;
         int played = 0, maxFrames = 0;
         var clock = new Stopwatch();
+        long bytes = 0;
         for (int seed = 1; played < moves; seed++)
         {
             int level = 1 + seed % 10;
@@ -18,9 +19,11 @@ public static class BoardStats
             {
                 var swap = bench.FindSwap(false);
                 if (swap == null) break;
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 clock.Start();
                 int f = bench.Play(swap.Value);
                 clock.Stop();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 frames += f;
                 maxFrames = Math.Max(maxFrames, f);
                 played++;
@@ -30,7 +33,7 @@ public static class BoardStats
         double gameSeconds = frames / 60.0;
         Console.WriteLine($"{played} moves, {frames / (double)played:F1} frames per move (max {maxFrames}), " +
                           $"{us / frames:F2} us per frame, {us / played / 1000:F3} ms per move, " +
-                          $"{gameSeconds / (us / 1e6):F0}x real time");
+                          $"{gameSeconds / (us / 1e6):F0}x real time, {bytes / played / 1024} KB allocated per move");
         return 0;
     }
 }

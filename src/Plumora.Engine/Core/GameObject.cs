@@ -25,7 +25,18 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    private string tag = "Untagged";
+
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value) return;
+            World.Retag(this, tag, value);
+            tag = value;
+        }
+    }
     public Transform Transform { get; }
     public bool ActiveSelf => activeSelf;
     public bool IsDestroyed { get; internal set; }
@@ -149,8 +160,10 @@ public sealed class GameObject
     /// <summary>Whether any active object carries the tag; allocation free, for waits.</summary>
     public static bool AnyWithTag(string tag)
     {
-        foreach (var o in GameWorld.Current.Objects)
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return true;
+        var list = GameWorld.Current.Tagged(tag);
+        if (list == null) return false;
+        foreach (var o in list)
+            if (o.ActiveInHierarchy) return true;
         return false;
     }
 

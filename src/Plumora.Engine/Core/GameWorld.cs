@@ -23,6 +23,7 @@ public sealed class GameWorld : IDisposable
 
     private readonly List<GameObject> objects = new(512);
     private readonly List<Component> components = new(1024);
+    private readonly List<Component> updatables = new(256); // only those with an Update, in creation order
     private readonly List<Component> toStart = new(128);
     private readonly List<GameObject> destroyQueue = new(64);
     private readonly List<(GameObject obj, double at)> delayedDestroys = new(32);
@@ -81,12 +82,26 @@ public sealed class GameWorld : IDisposable
 
     internal long NextId() => ++nextId;
 
+    // Objects by tag (untagged ones are not listed), so tag queries do not walk every object.
+    private readonly Dictionary<string, List<GameObject>> tagged = new();
+
+    internal void Retag(GameObject o, string from, string to)
+    {
+        if (tagged.TryGetValue(from, out var old)) old.Remove(o);
+        if (to == "Untagged") return;
+        if (!tagged.TryGetValue(to, out var list)) tagged[to] = list = new List<GameObject>();
+        list.Add(o);
+    }
+
+    internal List<GameObject>? Tagged(string tag) => tagged.GetValueOrDefault(tag);
+
     internal void AddObject(GameObject o) => objects.Add(o);
 
     internal void AddComponent(Component c)
     {
         c.Order = nextId++;
         components.Add(c);
+        if (c.HasUpdate) updatables.Add(c);
         QueueStart(c);
         switch (c)
         {
@@ -143,11 +158,11 @@ public sealed class GameWorld : IDisposable
     private void RunUpdates()
     {
         // Components made during this pass wait for their Start next frame.
-        int n = components.Count;
+        int n = updatables.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
-            if (!c.HasUpdate || !c.Started || c.IsDestroyed || !c.Enabled) continue;
+            var c = updatables[i];
+            if (!c.Started || c.IsDestroyed || !c.Enabled) continue;
             if (!c.GameObject.ActiveInHierarchy) continue;
             try { c.Update(); }
             catch (Exception ex) { Log.Exception(c.GetType().Name + ".Update", ex); }
@@ -220,7 +235,9 @@ public sealed class GameWorld : IDisposable
     {
         anyDestroyed = false;
         objects.RemoveAll(static o => o.IsDestroyed);
+        foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsDestroyed);
         components.RemoveAll(static c => c.IsDestroyed);
+        updatables.RemoveAll(static c => c.IsDestroyed);
         toStart.RemoveAll(static c => c.IsDestroyed);
         Renderers.RemoveAll(static c => c.IsDestroyed);
         Canvases.RemoveAll(static c => c.IsDestroyed);

@@ -30,7 +30,7 @@ public static class Log
 /// <summary>Where the lines of one game go.</summary>
 public sealed class LogSink
 {
-    private readonly List<string> recent = new();
+    private readonly RecentLines recent = new();
     private StreamWriter? file;
 
     public bool Verbose { get; set; }
@@ -56,11 +56,7 @@ public sealed class LogSink
         string line = (error ? "ERROR " : "") + message;
         LineCount++;
         if (error) ErrorCount++;
-        if (KeepLines > 0)
-        {
-            if (recent.Count >= KeepLines) recent.RemoveAt(0);
-            recent.Add(line);
-        }
+        if (KeepLines > 0) recent.Add(line, KeepLines);
         if (file != null)
         {
             lock (Log.FileGate) file.WriteLine(line);
@@ -81,4 +77,43 @@ public sealed class LogSink
         file?.Dispose();
         file = null;
     }
+}
+
+/// <summary>The last lines written, oldest first, kept in a ring so a busy log costs no copying.</summary>
+internal sealed class RecentLines : IReadOnlyList<string>
+{
+    private string[] ring = new string[64];
+    private int start;
+
+    public int Count { get; private set; }
+
+    public string this[int index] => ring[(start + index) % ring.Length];
+
+    public void Add(string line, int keep)
+    {
+        if (Count < keep && Count == ring.Length)
+        {
+            var bigger = new string[Math.Min(keep, ring.Length * 2)];
+            for (int i = 0; i < Count; i++) bigger[i] = this[i];
+            ring = bigger;
+            start = 0;
+        }
+        if (Count < ring.Length)
+        {
+            ring[(start + Count) % ring.Length] = line;
+            Count++;
+        }
+        else
+        {
+            ring[start] = line;
+            start = (start + 1) % ring.Length;
+        }
+    }
+
+    public IEnumerator<string> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
