@@ -116,15 +116,26 @@ public static partial class ArtPainter
                 foreach (var (x, y) in new[] { (26f, 48f), (64f, 26f), (72f, 74f), (40f, 80f) }) c.DrawCircle(x, y, 2.2f, fleck);
             }
         }
-        using var dot = Fill(SKColors.White.WithA(230));
-        using var dotO = Stroke(Hex(d), 1.5f);
-        for (int i = 0; i < dots; i++)
+        // Hits left as dice pips, big enough to count at a glance on a phone.
+        if (dots <= 0) return;
+        using var pipShadow = Fill(new SKColor(20, 16, 30, 90));
+        using var pip = Fill(SKColors.White.WithA(245));
+        using var pipO = Stroke(Brush.Mix(Hex(d), SKColors.Black, 0.35f), 2.2f);
+        foreach (var (x, y) in StonePips[Math.Clamp(dots, 1, 4) - 1])
         {
-            float x = 50 + (i - (dots - 1) / 2f) * 12;
-            c.DrawCircle(x, 84, 3.6f, dot);
-            c.DrawCircle(x, 84, 3.6f, dotO);
+            c.DrawCircle(x + 1.2f, y + 1.8f, 7.5f, pipShadow);
+            c.DrawCircle(x, y, 7.5f, pip);
+            c.DrawCircle(x, y, 7.5f, pipO);
         }
     }
+
+    private static readonly (float X, float Y)[][] StonePips =
+    {
+        new[] { (50f, 52f) },
+        new[] { (35f, 37f), (65f, 67f) },
+        new[] { (31f, 33f), (50f, 52f), (69f, 71f) },
+        new[] { (33f, 35f), (67f, 35f), (33f, 69f), (67f, 69f) },
+    };
 
     private static void PaintFlower(SKCanvas c)
     {

@@ -84,6 +84,7 @@ public sealed class RaylibHost : IDisposable
 
             Raylib.BeginDrawing();
             renderer.Draw(world, viewport);
+            ServeCaptures();
             Raylib.EndDrawing();
 
             frame++;
@@ -94,6 +95,32 @@ public sealed class RaylibHost : IDisposable
             if (GameBoot.QuitRequested) break;
         }
         return 0;
+    }
+
+    /// <summary>Writes the frame just drawn for every picture the game asked for (the share button).</summary>
+    private static void ServeCaptures()
+    {
+        if (ScreenCapture.PendingRequests.Count == 0) return;
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            while (ScreenCapture.TryTakeRequest(out string path))
+            {
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                    if (!Raylib.ExportImage(image, path)) Log.Error("Could not write screen capture " + path);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception("Screen capture " + path, ex);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private bool SaveScreenshot(string path)

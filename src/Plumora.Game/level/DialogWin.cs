@@ -19,9 +19,6 @@ public sealed class WinPopup : DialogBase
 
     private RoutineHandle? countCrt;
 
-    /// <summary>True once the result has been written (whether or not it reached the disk).</summary>
-    public bool IsSaved => canOutScene;
-
     protected override void OnEnable()
     {
         if (!built) return;

@@ -48,10 +48,14 @@ public sealed class LevelEndPanel : Component
     /// <summary>Shows a panel with a message only (a level that could not be read).</summary>
     public static void ShowMessage(GameObject? popup, string text)
     {
-        var panel = popup?.GetComponent<LevelEndPanel>();
+        if (popup == null) return;
+        var panel = popup.GetComponent<LevelEndPanel>();
+        // The end dialogs took this panel's place: a plain panel beside them carries the message.
+        if (panel == null && popup.Transform.Parent is { } canvas)
+            panel = Create(canvas, "MessagePopup").GetComponent<LevelEndPanel>();
         if (panel == null) return;
         panel.message = text;
-        popup!.SetActive(true);
+        panel.GameObject.SetActive(true);
     }
 
     protected override void OnEnable()

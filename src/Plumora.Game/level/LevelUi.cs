@@ -51,9 +51,7 @@ public static class LevelUi
         var center = new GameObject("CenterPoint", canvasRoot);
         top.centerPoint = center;
 
-        lc.WinPopup = LevelEndPanel.Create(canvasRoot, "WinPopup");
-        lc.LosePopup = LevelEndPanel.Create(canvasRoot, "LosePopup");
-        top.pausePopup = LevelEndPanel.Create(canvasRoot, "PausePopup", pause: true);
+        DialogParts.Build(lc, top);
 
         var row = new GameObject("TargetControl");
         row.Transform.Position = RowPosition;

@@ -28,6 +28,8 @@ public sealed class SoakTests
             int level = 1 + attempts % 10;
             using var rig = new BoardRig(StarterLevel(level), seed: 100 + attempts, level: level);
             attempts++;
+            // No one answers the time bomb's offer of more turns here: it loses the attempt at once.
+            BoardLinks.NoMoreMove = static _ => BoardLinks.SetLose();
             var gc = rig.Gc;
             while (done < Swaps && !LevelControl.instance!.isSetWin)
             {
