@@ -542,9 +542,10 @@ public sealed partial class Bird : Component
         float t = 0f;
         while (true)
         {
+            // A swelling pulse with a little squash: plain enough to spot across the board.
             t += Time.DeltaTime;
-            float s = 1f + 0.08f * MathF.Sin(t * 9f);
-            body.LocalScale = new Vector2(s, 2f - s);
+            float k = MathF.Abs(MathF.Sin(t * 5f));
+            body.LocalScale = new Vector2(1f + 0.18f * k, 1f + 0.12f * k);
             yield return null;
         }
     }

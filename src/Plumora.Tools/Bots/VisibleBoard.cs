@@ -13,12 +13,15 @@ public readonly record struct VisibleCell(
 /// <summary>One goal in the row above the board: the code it collects and how many are still wanted.</summary>
 public readonly record struct VisibleGoal(int Code, int Remaining);
 
+/// <summary>A piece of a matched group and the cell it stands on once the swap is made.</summary>
+public readonly record struct GroupPiece(int X, int Y, BirdType Piece, BirdColor Color);
+
 /// <summary>
 /// A swap the player could make: drag the piece on From onto the neighbour To. The groups are what
 /// the game's own match test says each piece would line up in its new place (fewer than 3: none).
 /// </summary>
-public sealed record SwapOption((int x, int y) From, (int x, int y) To, IReadOnlyList<(int x, int y)> DraggedGroup,
-    IReadOnlyList<(int x, int y)> OtherGroup, bool Combination)
+public sealed record SwapOption((int x, int y) From, (int x, int y) To, IReadOnlyList<GroupPiece> DraggedGroup,
+    IReadOnlyList<GroupPiece> OtherGroup, bool Combination)
 {
     public bool Matches => DraggedGroup.Count > 2 || OtherGroup.Count > 2;
 }
@@ -107,20 +110,22 @@ public sealed class VisibleBoard
         var dragged = gc.Grids[fx, fy]!.bird!;
         var other = gc.Grids[tx, ty]!.bird!;
         // As the swap does it: each piece tested on the other's cell while both still stand on their own.
-        var draggedGroup = Cells(gc.CheckMatch(dragged, tx, ty, false));
-        var otherGroup = Cells(gc.CheckMatch(other, fx, fy, false));
+        var draggedGroup = Pieces(gc.CheckMatch(dragged, tx, ty, false), dragged, tx, ty);
+        var otherGroup = Pieces(gc.CheckMatch(other, fx, fy, false), other, fx, fy);
         bool combination = a.Piece == BirdType.BT_RAINBOW || b.Piece == BirdType.BT_RAINBOW
                            || GameManager.IsSpecialType(a.Piece) && GameManager.IsSpecialType(b.Piece);
         if (draggedGroup.Count < 3 && otherGroup.Count < 3 && !combination) return null;
         return new SwapOption((fx, fy), (tx, ty), draggedGroup, otherGroup, combination);
     }
 
-    // The match test hands back a shared working list: copy it before the next test, as cells.
-    private static List<(int x, int y)> Cells(List<Bird> group)
+    // The match test hands back a shared working list: copy it before the next test. The moved
+    // piece is listed at its old cell; it is cleared on the cell it moves to.
+    private static List<GroupPiece> Pieces(List<Bird> group, Bird moved, int toX, int toY)
     {
-        var cells = new List<(int x, int y)>(group.Count);
-        if (group.Count < 3) return cells;
-        foreach (var b in group) cells.Add((b.X, b.Y));
-        return cells;
+        var pieces = new List<GroupPiece>(group.Count);
+        if (group.Count < 3) return pieces;
+        foreach (var b in group)
+            pieces.Add(b == moved ? new GroupPiece(toX, toY, b.type, b.color) : new GroupPiece(b.X, b.Y, b.type, b.color));
+        return pieces;
     }
 }

@@ -1,0 +1,58 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Plumora.Tools.Play;
+
+public enum AttemptOutcome
+{
+    Won,
+    Lost,
+
+    /// <summary>The attempt did not reach its end panel within the frame limit, or the board stayed without a move.</summary>
+    NotEnded,
+
+    /// <summary>The level could not be opened or the run broke.</summary>
+    Failed,
+}
+
+/// <summary>One played attempt: how it ended and what it cost. Travels from workers as one JSON line.</summary>
+public sealed class AttemptResult
+{
+    public int Level { get; set; }
+    public int Seed { get; set; }
+    public string Bot { get; set; } = "";
+    [JsonConverter(typeof(JsonStringEnumConverter<AttemptOutcome>))]
+    public AttemptOutcome Outcome { get; set; }
+    /// <summary>Moves left when the level was decided (before the win turns them into bonus).</summary>
+    public int MovesLeft { get; set; }
+    public int MovesMade { get; set; }
+    /// <summary>Swaps the game did not keep (a bot's guess it refused).</summary>
+    public int Refused { get; set; }
+    public int Stars { get; set; }
+    public int Score { get; set; }
+    public int Frames { get; set; }
+    /// <summary>Error lines the game logged during the attempt.</summary>
+    public int Errors { get; set; }
+    public List<string> ErrorLines { get; set; } = new();
+    /// <summary>Why an attempt did not end or failed.</summary>
+    public string? Detail { get; set; }
+
+    [JsonIgnore]
+    public bool Won => Outcome == AttemptOutcome.Won;
+
+    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    public static AttemptResult? FromJson(string line)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<AttemptResult>(line, Json);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Text.Json.Nodes;
+using Plumora.Engine;
+using Plumora.Game.Tests.Board;
+using static Plumora.Game.BirdDefine;
+
+namespace Plumora.Game.Tests.Hints;
+
+/// <summary>Random play over the starter levels: a board left without a move is reshuffled and play goes on.</summary>
+public sealed class DeadBoardPlayTests
+{
+    private const int Swaps = 600;
+
+    private static string StarterLevel(int level)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "Resources", "Maps", "Level" + level + ".json");
+        var root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        root["StepLimit"] = 100000;
+        return root.ToJsonString();
+    }
+
+    private static List<(Grid a, Grid b)> MatchingSwaps(GameplayControl gc)
+    {
+        var found = new List<(Grid, Grid)>();
+        for (int x = 0; x <= 8; x++)
+            for (int y = 0; y <= 8; y++)
+            {
+                var a = gc.Grids[x, y]!;
+                if (a.bird == null || !a.canFill) continue;
+                foreach (var (dx, dy) in new[] { (1, 0), (0, 1) })
+                {
+                    if (x + dx > 8 || y + dy > 8) continue;
+                    var b = gc.Grids[x + dx, y + dy]!;
+                    if (b.bird == null || !b.canFill) continue;
+                    // A rainbow with anything, or two specials, is a move too.
+                    bool combo = a.bird.type == BirdType.BT_RAINBOW || b.bird.type == BirdType.BT_RAINBOW
+                                 || Bird.IsSpecial(a.bird.type) && Bird.IsSpecial(b.bird.type);
+                    if (combo || gc.CheckMatch(a.bird, b.x, b.y, false).Count > 2 || gc.CheckMatch(b.bird, a.x, a.y, false).Count > 2)
+                        found.Add((a, b));
+                }
+            }
+        return found;
+    }
+
+    [Fact]
+    public void Dead_boards_met_in_play_are_reshuffled_and_the_attempt_goes_on()
+    {
+        var pick = new GameRandom(77);
+        int done = 0, attempts = 0, deadBoards = 0, resumed = 0;
+        while (done < Swaps && attempts < 40)
+        {
+            int level = 1 + attempts % 10;
+            using var rig = new BoardRig(StarterLevel(level), seed: 500 + attempts, level: level);
+            attempts++;
+            var gc = rig.Gc;
+            while (done < Swaps && !LevelControl.instance!.isSetWin)
+            {
+                var moves = MatchingSwaps(gc);
+                if (moves.Count == 0)
+                {
+                    // The idle hint finds nothing and reshuffles; at most four times, then the attempt is lost.
+                    deadBoards++;
+                    int count = gc.resortingCount;
+                    bool next = rig.Host.RunUntil(() => LevelControl.instance.isSetWin
+                                                        || gc.resortingCount > count && !gc.IsResorting && rig.IsQuiet, 900);
+                    Assert.True(next, $"level {level}: a dead board was not reshuffled: " + rig.Busy());
+                    if (LevelControl.instance.isSetWin)
+                    {
+                        Assert.True(gc.resortingCount > 4 || BoardGoalsMet(), $"level {level}: ended after {gc.resortingCount} reshuffles");
+                        break;
+                    }
+                    resumed++;
+                    continue;
+                }
+                var (a, b) = moves[pick.Range(0, moves.Count)];
+                gc.Swap(a, b, true);
+                done++;
+                // A time bomb that runs out opens the extra-moves offer, which pauses the game: the attempt ends there.
+                bool settled = rig.Host.RunUntil(() => rig.IsQuiet || Paused, BoardRig.MoveFrameLimit);
+                Assert.True(settled, $"level {level}, swap {done}: " + rig.Busy());
+                if (Paused) break;
+                Assert.True(rig.ErrorCount == 0, $"level {level}, swap {done}: " + string.Join("\n", rig.Host.Log.Recent));
+            }
+            rig.AssertPiecesAccountedFor();
+            rig.Host.RunFrames(300);
+            Assert.True(rig.ErrorCount == 0, $"level {level} end: " + string.Join("\n", rig.Host.Log.Recent));
+        }
+        Assert.True(deadBoards > 0 && resumed > 0, $"{deadBoards} dead boards met, {resumed} played on, over {attempts} attempts and {done} swaps");
+    }
+
+    private static bool Paused => Time.TimeScale == 0f;
+
+    private static bool BoardGoalsMet() => TargetControl.instance is not { listTargetObj.Count: > 0 };
+}

@@ -1,0 +1,70 @@
+using Plumora.Tools.Play;
+
+namespace Plumora.Tools.Tests;
+
+public sealed class AttemptTests
+{
+    [Fact]
+    public void An_easy_level_is_won_the_same_way_each_time_with_its_seed()
+    {
+        using var fx = new Fixture();
+        fx.Write(1, Fixture.Level(steps: 30, goals: new[] { (1, 6) }));
+        var settings = new AttemptSettings { ResourceDir = fx.Dir };
+
+        var first = AttemptRunner.Play(1, 5, "greedy", settings);
+        var again = AttemptRunner.Play(1, 5, "greedy", settings);
+
+        Assert.True(first.Outcome == AttemptOutcome.Won, first.Detail + string.Join("\n", first.ErrorLines));
+        Assert.InRange(first.MovesLeft, 1, 29);
+        Assert.Equal(30 - first.MovesLeft, first.MovesMade);
+        Assert.InRange(first.Stars, 1, 3);
+        Assert.Equal(0, first.Errors);
+        Assert.Equal(first.ToJson(), again.ToJson());
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_won_is_lost_by_declining_the_offer()
+    {
+        using var fx = new Fixture();
+        // Colour 5 never comes in on a board of 4 colours.
+        fx.Write(1, Fixture.Level(steps: 3, goals: new[] { (6, 5) }));
+
+        var r = AttemptRunner.Play(1, 1, "random", new AttemptSettings { ResourceDir = fx.Dir });
+
+        Assert.True(r.Outcome == AttemptOutcome.Lost, r.Outcome + ": " + r.Detail);
+        Assert.Equal(0, r.MovesLeft);
+        Assert.Equal(3, r.MovesMade);
+        Assert.Equal(0, r.Stars);
+    }
+
+    [Fact]
+    public void An_attempt_past_its_frame_limit_or_without_its_level_is_reported_not_passed()
+    {
+        using var fx = new Fixture();
+        fx.Write(1, Fixture.Level());
+
+        var slow = AttemptRunner.Play(1, 1, "greedy", new AttemptSettings { ResourceDir = fx.Dir, FrameLimit = 400 });
+        Assert.Equal(AttemptOutcome.NotEnded, slow.Outcome);
+        Assert.Contains("400 frames", slow.Detail);
+
+        var missing = AttemptRunner.Play(2, 1, "greedy", new AttemptSettings { ResourceDir = fx.Dir });
+        Assert.Equal(AttemptOutcome.Failed, missing.Outcome);
+        Assert.True(missing.Errors > 0);
+    }
+
+    [Fact]
+    public void Worker_processes_give_the_results_of_playing_in_process()
+    {
+        using var fx = new Fixture();
+        fx.Write(1, Fixture.Level(steps: 20, goals: new[] { (1, 8) }));
+        var settings = new AttemptSettings { ResourceDir = fx.Dir };
+        var tasks = Enumerable.Range(1, 4).Select(s => new AttemptTask(1, s, "greedy")).ToList();
+
+        var local = AttemptPool.Run(tasks, 1, settings);
+        int reported = 0;
+        var pooled = AttemptPool.Run(tasks, 2, settings, _ => reported++);
+
+        Assert.Equal(4, reported);
+        Assert.Equal(local.OrderBy(r => r.Seed).Select(r => r.ToJson()), pooled.OrderBy(r => r.Seed).Select(r => r.ToJson()));
+    }
+}

@@ -1,0 +1,45 @@
+using Plumora.Tools.Play;
+using Plumora.Tools.Report;
+using SkiaSharp;
+
+namespace Plumora.Tools.Tests;
+
+public sealed class ReportTests
+{
+    private static AttemptResult Attempt(int level, int seed, AttemptOutcome outcome, int stars = 0, int movesLeft = 0, int score = 0) => new()
+    {
+        Level = level, Seed = seed, Bot = "greedy", Outcome = outcome, Stars = stars, MovesLeft = movesLeft, Score = score, Frames = 1000,
+    };
+
+    [Fact]
+    public void The_csv_sums_each_level_and_the_chart_is_a_picture()
+    {
+        var stats = new List<LevelStats>
+        {
+            new(1, new[]
+            {
+                Attempt(1, 1, AttemptOutcome.Won, 3, 6, 9000), Attempt(1, 2, AttemptOutcome.Won, 1, 2, 3000),
+                Attempt(1, 3, AttemptOutcome.Lost), Attempt(1, 4, AttemptOutcome.NotEnded),
+            }),
+            new(2, Array.Empty<AttemptResult>()),
+        };
+        string dir = Path.Combine(Path.GetTempPath(), "plumora-report-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var files = ReportWriter.Write(dir, stats, "greedy");
+
+            var lines = File.ReadAllLines(Path.Combine(dir, ReportWriter.CsvFile));
+            Assert.Equal(ReportWriter.CsvHeader, lines[0]);
+            Assert.Equal("1,4,2,0.5000,1.000,2.000,1,0,1,4.00,3000,9000,1000,1,1,0,0", lines[1]);
+            Assert.Equal("2,0,0,0.0000,0.000,0.000,0,0,0,0.00,0,0,0,0,0,0,0", lines[2]);
+
+            using var chart = SKBitmap.Decode(files[1]);
+            Assert.Equal((ReportChart.Width, ReportChart.Height), (chart.Width, chart.Height));
+            Assert.True(chart.Pixels.Distinct().Count() > 10, "the chart is blank");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
