@@ -7,11 +7,15 @@ namespace Plumora.Game;
 
 /// <summary>
 /// A blocker on one cell: a kind and a level (its remaining strength). While it stands the cell
-/// takes no piece from gravity or refill; hits lower the level and most kinds go at 0.
+/// takes no piece from gravity or refill; hits lower the level and most kinds go at 0. Flowers and
+/// mushroom creators stay for ever, nests refill their eggs, cages hold the piece under them.
 /// </summary>
-public sealed class GridPowerDown : Component
+public sealed partial class GridPowerDown : Component
 {
     public const int NoLevel = 9999;
+
+    /// <summary>Drawing order of the blocker picture (and of a nest's egg slots).</summary>
+    public const int PictureOrder = 17;
 
     private PowerDownEnum _powerDown = PowerDownEnum.None;
     private int _level = NoLevel;
@@ -21,12 +25,20 @@ public sealed class GridPowerDown : Component
     public SpriteRenderer render = null!;
     public Animator? ani;
 
+    /// <summary>The goal an egg of this flower is for (null: the boss), set just before the egg is asked for.</summary>
+    public Target? flowerEggParent;
+
+    /// <summary>The damage the egg of the last hit deals to the boss or its goal.</summary>
+    public int flowerEggDmg;
+
+    private RoutineHandle? popRoutine;
+
     public static GridPowerDown Create(Grid cell)
     {
         var go = new GameObject("gridPowerDown", cell.Transform);
         go.Transform.LocalPosition = Vector2.Zero;
         var r = go.AddComponent<SpriteRenderer>();
-        r.SortingOrder = 17;
+        r.SortingOrder = PictureOrder;
         var pd = go.AddComponent<GridPowerDown>();
         pd.render = r;
         return pd;
@@ -40,12 +52,19 @@ public sealed class GridPowerDown : Component
     {
         yield return null;
         activated = true;
-        level = _level;
+        // A flower's activation is not a hit: it sends no egg (the goal row may not exist yet).
+        if (_powerDown == PowerDownEnum.Flower) Draw(_level);
+        else level = _level;
     }
 
     public static bool isNest(PowerDownEnum kind) => (int)kind >= 10 && (int)kind <= 15;
 
     private static bool IsCage(PowerDownEnum k) => k == PowerDownEnum.Cage || k == PowerDownEnum.CageDouble;
+
+    private static bool IsMushroom(PowerDownEnum k) => k == PowerDownEnum.MushroomCreator || k == PowerDownEnum.MushroomCreator2;
+
+    /// <summary>Level files use 16..19 for the parts of a big block; they look and behave like one.</summary>
+    public static bool IsBigBlock(PowerDownEnum k) => (int)k >= 16 && (int)k <= 20;
 
     public PowerDownEnum powerDown
     {
@@ -74,17 +93,24 @@ public sealed class GridPowerDown : Component
                 case PowerDownEnum.CageDouble: _level = 2; break;
                 case PowerDownEnum.Cream1:
                 case PowerDownEnum.Chocolate1:
+                    PlayAnimation();
                     _level = 1;
                     break;
-                case PowerDownEnum.Chocolate2: _level = 2; break;
+                case PowerDownEnum.Chocolate2:
+                    PlayAnimation();
+                    _level = 2;
+                    break;
                 case PowerDownEnum.MultiColor:
                     _level = 3;
-                    BoardLinks.SetUpMultiColor(this);
+                    SetUpMultiColor();
                     break;
                 default:
                     if (isNest(value)) _level = 3;
                     break;
             }
+            if (value != PowerDownEnum.MultiColor) ClearPetals();
+            if (isNest(value)) ShowNest();
+            else HideNest();
             Draw(_level);
         }
     }
@@ -97,11 +123,19 @@ public sealed class GridPowerDown : Component
         {
             if (BoardLinks.IsSetWin && !IsCage(_powerDown)) return;
             if (value < 0) return;
-            if (_powerDown == PowerDownEnum.MushroomCreator || _powerDown == PowerDownEnum.MushroomCreator2) return;
+            if (IsMushroom(_powerDown)) return;
+            var gc = GameplayControl.instance;
+            bool started = gc?.isGameStarted ?? false;
             if (_powerDown == PowerDownEnum.Flower)
             {
-                if (activated && (GameplayControl.instance?.isGameStarted ?? false)) BoardSound.Play(AudioClipType.AC_HIT_FLOWER);
-                BoardLinks.FlowerHit(this);
+                if (activated && started) BoardSound.Play(AudioClipType.AC_HIT_FLOWER);
+                if (_level != NoLevel && value != _level && activated) PlayAnimation();
+                if (!activated)
+                {
+                    Draw(_level);
+                    return;
+                }
+                SendFlowerEgg();
                 return;
             }
             if (_level <= NoLevel - 1 && value != _level && activated)
@@ -113,8 +147,6 @@ public sealed class GridPowerDown : Component
             }
             _level = value;
             if (_powerDown != PowerDownEnum.MultiColor) Draw(value);
-            var gc = GameplayControl.instance;
-            bool started = gc?.isGameStarted ?? false;
             if (value <= 0)
             {
                 switch (_powerDown)
@@ -145,7 +177,7 @@ public sealed class GridPowerDown : Component
                     default:
                         if (isNest(_powerDown))
                         {
-                            BoardLinks.NestEmptied(this);
+                            StartNestRoutine();
                             return;
                         }
                         break;
@@ -161,7 +193,7 @@ public sealed class GridPowerDown : Component
             else if (_powerDown == PowerDownEnum.MultiColor)
             {
                 BoardSound.Play(AudioClipType.AC_HIT_FLOWER);
-                BoardLinks.RecolourPetals(this);
+                RecolourPetals(value);
             }
         }
     }
@@ -177,7 +209,11 @@ public sealed class GridPowerDown : Component
     }
 
     /// <summary>Waits, then loses one level (combination blasts).</summary>
-    public void SubLevel(float time) => StartRoutine(SubLevelRoutine(time), "SubLevel");
+    public void SubLevel(float time)
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        StartRoutine(SubLevelRoutine(time), "SubLevel");
+    }
 
     private IEnumerator SubLevelRoutine(float time)
     {
@@ -185,16 +221,97 @@ public sealed class GridPowerDown : Component
         level = _level - 1;
     }
 
+    /// <summary>A special + special blast over this cell: cages and multi-colour blockers do not take it.</summary>
+    public void HitByCombination(bool twoRainbows)
+    {
+        if (IsCage(_powerDown) || _powerDown == PowerDownEnum.MultiColor) return;
+        SubLevel(twoRainbows ? 0.2f : 0.4f);
+    }
+
+    // ---- flower ---------------------------------------------------------------------------------
+
+    /// <summary>An egg for the boss (when it takes flower eggs and still stands) or the first open flower goal.</summary>
+    private void SendFlowerEgg()
+    {
+        flowerEggParent = null;
+        flowerEggDmg = 0;
+        if (LevelControl.instance is { isBossLevel: true })
+        {
+            int power = BoardLinks.BossTargetPower((int)TBlockColor.Flower);
+            if (power < 0) return;
+            flowerEggDmg = power;
+            BoardLinks.FlowerHit(this);
+            return;
+        }
+        var goals = TargetControl.instance?.listTargetObj;
+        if (goals == null) return;
+        for (int i = 0; i < goals.Count && i < 3; i++)
+        {
+            var goal = goals[i];
+            if (goal.target == null || goal.target.blockColor != (int)TBlockColor.Flower || goal.collectionCount <= 0) continue;
+            flowerEggParent = goal;
+            flowerEggDmg = goal.target.power;
+            BoardLinks.FlowerHit(this);
+            return;
+        }
+    }
+
+    // ---- drawing --------------------------------------------------------------------------------
+
     private void Draw(int lv)
     {
         if (isNest(_powerDown))
         {
             render.Sprite = GridPowerDownDefine.instance?.GetNestSprite();
+            SetNestLevel(_powerDown, lv);
             return;
         }
+        var kind = IsBigBlock(_powerDown) ? PowerDownEnum.BigBlock : _powerDown;
         // Kinds without a level of their own show their level-less picture.
-        render.Sprite = BoardArt.PowerDown(_powerDown, lv) ?? GridPowerDownDefine.instance?.GetPoweDownSprite(_powerDown);
+        render.Sprite = BoardArt.PowerDown(kind, lv) ?? GridPowerDownDefine.instance?.GetPoweDownSprite(kind, NoLevel);
     }
+
+    /// <summary>Cream, chocolate and flower "animation": a short squash and settle.</summary>
+    private void PlayAnimation()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        if (popRoutine != null) StopRoutine(popRoutine);
+        popRoutine = StartRoutine(Pop(), "PowerDownPop");
+    }
+
+    private IEnumerator Pop()
+    {
+        float t = 0f;
+        while (t < 1f)
+        {
+            t += 4f * Time.DeltaTime;
+            float s = 1f + 0.18f * MathF.Sin(MathF.Min(t, 1f) * MathF.PI) * (1f - 0.5f * t);
+            Transform.LocalScale = new Vector2(s, 2f - s);
+            yield return null;
+        }
+        Transform.LocalScale = Vector2.One;
+        popRoutine = null;
+    }
+
+    /// <summary>Draws the blocker above the tutorial shade; a nest's eggs stay behind its rim.</summary>
+    public void HighlightTutorial()
+    {
+        render.SortingOrder = 10003;
+        if (NestObject == null || !NestObject.ActiveSelf) return;
+        render.SortingOrder = 10004;
+        foreach (var s in nestSprites) s.SortingOrder = 10003;
+    }
+
+    /// <summary>Back to the normal drawing order.</summary>
+    public void DisableTutorial()
+    {
+        render.SortingOrder = PictureOrder;
+        if (NestObject == null || !NestObject.ActiveSelf) return;
+        render.SortingOrder = PictureOrder + 1;
+        foreach (var s in nestSprites) s.SortingOrder = PictureOrder;
+    }
+
+    // ---- conveyor -------------------------------------------------------------------------------
 
     /// <summary>Carries the blocker one conveyor step to cell (newX, newY).</summary>
     public void Move(int newX, int newY) => StartRoutine(MoveRoutine(newX, newY), "PowerDownMove");
