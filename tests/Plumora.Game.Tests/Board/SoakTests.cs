@@ -25,7 +25,7 @@ public sealed class SoakTests
         var legal = new List<(Grid a, Grid b, bool matches)>(144);
         while (done < Swaps)
         {
-            int level = 1 + attempts % 10;
+            int level = 1 + attempts % 30;
             using var rig = new BoardRig(StarterLevel(level), seed: 100 + attempts, level: level);
             attempts++;
             // No one answers the time bomb's offer of more turns here: it loses the attempt at once.

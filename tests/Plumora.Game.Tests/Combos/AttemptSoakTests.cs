@@ -12,7 +12,7 @@ namespace Plumora.Game.Tests.Combos;
 public sealed class AttemptSoakTests
 {
     private const int Attempts = 200;
-    private const int Levels = 20;
+    private const int Levels = 30;
     private const int MoveFrameLimit = 1500;
     private const int EndFrameLimit = 12000;
     // A dead board is reshuffled after the hint's 3 s; four reshuffles, then the fifth loses.
