@@ -15,6 +15,12 @@ public static class BoardStats
         {
             int level = 1 + seed % 10;
             using var bench = new BoardBench(level, seed);
+            if (played == 0)
+            {
+                var w = bench.Host.World;
+                Console.WriteLine($"level {level}: {w.Objects.Count} objects, {w.ComponentCount} components, " +
+                                  $"{w.UpdatableCount} with an Update, {w.RoutineCount} routines");
+            }
             for (int i = 0; i < 10 && played < moves; i++)
             {
                 var swap = bench.FindSwap(false);

@@ -72,6 +72,9 @@ public sealed class GameWorld : IDisposable
 
     public IReadOnlyList<SkeletonAnimation> AllSkeletons => Skeletons;
     public int ComponentCount => components.Count;
+
+    /// <summary>Components with an Update of their own (the per-frame loop walks only these).</summary>
+    public int UpdatableCount => updatables.Count;
     public int RoutineCount => Routines.Count;
 
     public void MakeCurrent()
