@@ -64,6 +64,7 @@ public static partial class ArtPainter
             case "jelly": PaintJelly(c, s.Key.EndsWith('2') ? 2 : 1, w, h); break;
             case "marker": PaintMarker(c, s.Key, w, h); break;
             case "fish": PaintFish(c, w, h); break;
+            case "floweregg": PaintFlowerEgg(c, w, h); break;
             case "hand": PaintHand(c, s.Key == "hand_click", w, h); break;
             case "digit": PaintDigit(c, s.Key[^1..], w, h); break;
             case "effect": PaintEffect(c, s.Key, w, h); break;

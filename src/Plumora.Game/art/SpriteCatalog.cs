@@ -132,6 +132,15 @@ public static class SpriteCatalog
         Board("conveyor_line", 1, 1, "marker");
         Board("conveyor_rot", 1, 1, "marker");
         Board("fish", 2, 3, "fish", 96);
+
+        // The boss: a character per painted boss id, its missile and preview bubble, and its panel (UI).
+        for (int id = 1; id <= BossArt.Characters; id++) Board(BossArt.Character(id), 2.5f, 2.5f, "boss", 144);
+        Board(BossArt.Missile, 1.2f, 1.2f, "boss");
+        Board(BossArt.Bubble, 1.1f, 1.0f, "boss");
+        Ui(BossArt.Panel, 380, 170, "bossui");
+        Ui(BossArt.BarFrame, 330, 42, "bossui");
+        Ui(BossArt.BarFill, 330, 42, "bossui");
+        Board("flower_egg", 0.6f, 0.72f, "floweregg");
         Board("hand_click", 1.2f, 1.2f, "hand");
         Board("hand_release", 1.2f, 1.2f, "hand");
         for (int d = 0; d <= 9; d++) Board(Digit(d), 0.32f, 0.44f, "digit", 200);

@@ -171,7 +171,7 @@ public sealed partial class LevelControl : Component
             {
                 var fx = starEffectPrefap();
                 fx.Transform.Position = Vector2.Zero;
-                fx.GetComponent<ScoreStarEffect>()?.MoveToTarget(_star);
+                fx.GetComponent<GetStarEffect>()?.MoveToTarget(_star);
             }
             catch (Exception ex) { Log.Exception("Loi star effect", ex); }
         }
@@ -229,6 +229,8 @@ public sealed partial class LevelControl : Component
         yield return Wait.Realtime(0.5f);
         yield return Wait.While(static () => GameplayControl.instance is { listTargetEffects.Count: > 0 }, MaxFlightFrames);
         yield return Wait.While(static () => GameObject.AnyWithTag("NestEffect"), MaxFlightFrames);
+        // An egg still in the air may meet the last goal: let it land before judging.
+        yield return Wait.While(static () => GameObject.AnyWithTag(FlowerEggTargetEffect.EggTag), MaxFlightFrames);
         yield return Wait.While(IsBoardBusy, MaxBusyFrames);
         yield return Wait.Seconds(0.5f);
 

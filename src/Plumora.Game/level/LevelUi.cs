@@ -34,7 +34,7 @@ public static class LevelUi
         var lc = LevelControl.instance is { IsDestroyed: false } existing
             ? existing
             : new GameObject("LevelControl").AddComponent<LevelControl>();
-        lc.starEffectPrefap = () => ScoreStarEffect.Create(canvasRoot);
+        lc.starEffectPrefap = () => GetStarEffect.Create(canvasRoot);
         lc.showTimeText = () => LevelEffects.ShowTimeCaption(canvasRoot);
         lc.showTimeFireworkPrefap = LevelEffects.Firework;
 

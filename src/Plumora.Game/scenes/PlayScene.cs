@@ -33,6 +33,7 @@ public static partial class PlayScene
         ground.SortingOrder = -19;
 
         BuildLevelFlow();
+        FishParts.Install();
         foreach (var part in ExtraParts) part();
 
         var gc = new GameObject("GameplayControl").AddComponent<GameplayControl>();
