@@ -63,6 +63,7 @@ public sealed class LevelEndPanel : Component
         if (title is null) return; // still being built
         string level = GameManager.currentLevel.ToString(CultureInfo.InvariantCulture);
         var lc = LevelControl.instance;
+        foreach (var star in stars) star.GameObject.SetActive(message == null);
         if (message != null)
         {
             title.Text = "Sorry";
@@ -87,8 +88,10 @@ public sealed class LevelEndPanel : Component
     private static void GoHome()
     {
         Time.TimeScale = 1f;
+        // Back where the player came from: the map when there is one, else the title.
         var scenes = GameWorld.Current.Scenes;
-        if (scenes.IsRegistered(HomeScene)) scenes.LoadScene(HomeScene);
+        if (scenes.IsRegistered(MapScene.Name)) LoadSceneFading.LoadScene(MapScene.Name);
+        else if (scenes.IsRegistered(HomeScene)) LoadSceneFading.LoadScene(HomeScene);
         else Log.Error("No scene " + HomeScene);
     }
 }
