@@ -11,7 +11,7 @@ public static partial class ArtPainter
 {
     private static readonly HashSet<string> UiFamilies = new()
     {
-        "target", "item", "notice", "button", "roundbutton", "panel", "icon", "frame", "bar", "logo", "mapbutton", "background",
+        "target", "item", "notice", "button", "roundbutton", "panel", "icon", "frame", "bar", "logo", "mapbutton", "background", "bossui",
     };
 
     public static SKBitmap Paint(SpriteSpec spec)
@@ -83,6 +83,8 @@ public static partial class ArtPainter
             case "mapbutton": PaintMapButton(c, s.Key, w, h); break;
             case "map": PaintMapPiece(c, s.Key, w, h); break;
             case "background": PaintBackground(c, s.Key, w, h); break;
+            case "boss": PaintBossFamily(c, s.Key, w, h); break;
+            case "bossui": PaintBossUi(c, s.Key, w, h); break;
             default: PaintFallback(c, w, h); break;
         }
     }

@@ -75,7 +75,7 @@ public sealed class Renderer
 
     private static Vector2 Abs(Vector2 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y));
 
-    /// <summary>Poses a goal character from its animation: bob when idle, hop on a win, shake on a loss.</summary>
+    /// <summary>Poses a character from its animation: bob when idle, hop on a win, shake on a loss, lunge on an attack, flinch on a hit.</summary>
     private void DrawCharacter(SkeletonAnimation k, Vector2 at, Vector2 size, float rotation)
     {
         var (name, time) = k.Showing;
@@ -101,6 +101,25 @@ public sealed class Renderer
         else if (name == "taget")
         {
             sx = sy = 1 + 0.25f * MathF.Sin(MathF.PI * u);
+        }
+        else if (name == "attack")
+        {
+            // Wind up leaning back, then lunge forward and grow.
+            float wind = MathF.Sin(MathF.PI * Math.Min(u / 0.4f, 1f));
+            float lunge = u > 0.4f ? MathF.Sin(MathF.PI * (u - 0.4f) / 0.6f) : 0f;
+            tilt = 10f * wind - 14f * lunge;
+            sx = 1 - 0.06f * wind + 0.12f * lunge;
+            sy = 1 + 0.08f * wind + 0.1f * lunge;
+            lift = 0.12f * lunge;
+        }
+        else if (name == "being attacked")
+        {
+            // Flinch: a squash, a sideways shake and a red flash that fade out.
+            float fade = 1 - u;
+            at.X += MathF.Sin(time * 60f) * 0.05f * size.X * fade;
+            sx = 1 + 0.08f * fade;
+            sy = 1 - 0.1f * fade;
+            tint = EColor.Lerp(tint, new EColor(1f, 0.45f, 0.45f, tint.A), 0.6f * fade);
         }
         else
         {

@@ -60,6 +60,7 @@ public sealed class NoMoreMoveControl : DialogBase
     public void Show(NomoreMoveType why)
     {
         if (IsShown) return; // the first reason stands until the player answers
+        if (LevelControl.instance is { isSetWin: true }) return; // the attempt is already decided
         pendingType = why;
         GameObject.SetActive(true);
     }
@@ -164,6 +165,17 @@ public sealed class NoMoreMoveControl : DialogBase
     }
 
     /// <summary>Declining: the close button's operation.</summary>
+    /// <summary>
+    /// Takes the offer away without an answer: the level was won while it waited (a goal landed
+    /// after the last move), so there is nothing left to offer and play must go on to the win.
+    /// </summary>
+    public void Dismiss()
+    {
+        if (!IsShown) return;
+        Time.TimeScale = 1f;
+        GameObject.SetActive(false);
+    }
+
     public void GiveUp()
     {
         PlayButton();

@@ -262,6 +262,8 @@ public sealed partial class LevelControl : Component
     {
         if (isSetWin) return;
         isSetWin = true;
+        // A goal that lands while the out-of-moves offer waits still wins; the offer must not freeze the win.
+        if (noMoreMovePopup is { ActiveSelf: true }) noMoreMovePopup.GetComponent<NoMoreMoveControl>()?.Dismiss();
         winCrt = StartRoutine(WinSequence(), "WinSequence");
     }
 

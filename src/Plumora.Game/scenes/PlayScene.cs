@@ -34,6 +34,7 @@ public static partial class PlayScene
 
         BuildLevelFlow();
         FishParts.Install();
+        BossParts.Install();
         foreach (var part in ExtraParts) part();
 
         var gc = new GameObject("GameplayControl").AddComponent<GameplayControl>();
