@@ -15,6 +15,8 @@ public sealed class DeadBoardPlayTests
         string path = Path.Combine(AppContext.BaseDirectory, "Resources", "Maps", "Level" + level + ".json");
         var root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
         root["StepLimit"] = 100000;
+        // Six colours leave boards without a move often enough for a short run to meet several.
+        root["ColorCount"] = 6;
         return root.ToJsonString();
     }
 
@@ -80,7 +82,8 @@ public sealed class DeadBoardPlayTests
                 if (Paused) break;
                 Assert.True(rig.ErrorCount == 0, $"level {level}, swap {done}: " + string.Join("\n", rig.Host.Log.Recent));
             }
-            rig.AssertPiecesAccountedFor();
+            // A pause or a win can stop play mid-fall, when pieces are still on their way to their cells.
+            if (rig.IsQuiet) rig.AssertPiecesAccountedFor();
             rig.Host.RunFrames(300);
             Assert.True(rig.ErrorCount == 0, $"level {level} end: " + string.Join("\n", rig.Host.Log.Recent));
         }
