@@ -11,12 +11,12 @@ public class ArtPainterTests
     public void EveryCatalogueKeyPaintsAPictureOfItsSize()
     {
         var flat = new List<string>();
-        foreach (SpriteSpec spec in SpriteCatalog.All)
+        foreach (SpriteEntry entry in SpriteCatalog.All)
         {
-            using SKBitmap bmp = ArtPainter.Paint(spec);
-            Assert.Equal(spec.PixelWidth, bmp.Width);
-            Assert.Equal(spec.PixelHeight, bmp.Height);
-            if (IsFlat(bmp)) flat.Add(spec.Key);
+            using SKBitmap bmp = ArtPainter.Paint(entry);
+            Assert.Equal(entry.PixelWidth, bmp.Width);
+            Assert.Equal(entry.PixelHeight, bmp.Height);
+            if (IsFlat(bmp)) flat.Add(entry.Key);
         }
         Assert.Empty(flat);
     }
@@ -54,7 +54,7 @@ public class ArtPainterTests
     {
         // Mean body colour of each bird; any two must differ clearly so players can tell them apart.
         var means = SpriteCatalog.PieceColors
-            .Select(c => MeanColor(ArtPainter.Paint(SpriteCatalog.Spec(DefineKeys.Bird(BirdDefine.BirdType.BT_NORMAL, c))!)))
+            .Select(c => MeanColor(ArtPainter.Paint(SpriteCatalog.Entry(DefineKeys.Bird(BirdDefine.BirdType.BT_NORMAL, c))!)))
             .ToList();
         for (int a = 0; a < means.Count; a++)
             for (int b = a + 1; b < means.Count; b++)

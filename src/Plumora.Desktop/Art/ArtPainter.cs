@@ -14,23 +14,23 @@ public static partial class ArtPainter
         "target", "item", "notice", "button", "roundbutton", "panel", "icon", "frame", "bar", "logo", "mapbutton", "background", "bossui",
     };
 
-    public static SKBitmap Paint(SpriteSpec spec)
+    public static SKBitmap Paint(SpriteEntry entry)
     {
-        var bmp = new SKBitmap(new SKImageInfo(Math.Max(1, spec.PixelWidth), Math.Max(1, spec.PixelHeight), SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bmp = new SKBitmap(new SKImageInfo(Math.Max(1, entry.PixelWidth), Math.Max(1, entry.PixelHeight), SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bmp);
         canvas.Clear(SKColors.Transparent);
-        float unitsPerWorld = UiFamilies.Contains(spec.Family) ? 1 : 100;
-        float w = spec.WorldSize.X * unitsPerWorld;
-        float h = spec.WorldSize.Y * unitsPerWorld;
-        canvas.Scale(spec.PixelWidth / w, spec.PixelHeight / h);
+        float unitsPerWorld = UiFamilies.Contains(entry.Family) ? 1 : 100;
+        float w = entry.WorldSize.X * unitsPerWorld;
+        float h = entry.WorldSize.Y * unitsPerWorld;
+        canvas.Scale(entry.PixelWidth / w, entry.PixelHeight / h);
         try
         {
-            PaintFamily(canvas, spec, w, h);
+            PaintFamily(canvas, entry, w, h);
         }
         catch (Exception ex)
         {
             // One broken picture must not stop the game from starting.
-            Plumora.Engine.Log.Exception("ArtPainter " + spec.Key, ex);
+            Plumora.Engine.Log.Exception("ArtPainter " + entry.Key, ex);
             canvas.Clear(SKColors.Transparent);
             PaintFallback(canvas, w, h);
         }
@@ -46,7 +46,7 @@ public static partial class ArtPainter
         return data.ToArray();
     }
 
-    private static void PaintFamily(SKCanvas c, SpriteSpec s, float w, float h)
+    private static void PaintFamily(SKCanvas c, SpriteEntry s, float w, float h)
     {
         switch (s.Family)
         {
@@ -112,9 +112,9 @@ public static partial class ArtPainter
     /// <summary>
     /// Paints every catalogue key on a labelled grid over a checkerboard so transparent edges show.
     /// </summary>
-    public static void WriteContactSheet(string pngPath, IEnumerable<SpriteSpec>? specs = null, int cell = 150, int columns = 12)
+    public static void WriteContactSheet(string pngPath, IEnumerable<SpriteEntry>? entries = null, int cell = 150, int columns = 12)
     {
-        var list = (specs ?? SpriteCatalog.All).ToList();
+        var list = (entries ?? SpriteCatalog.All).ToList();
         int cols = Math.Max(1, Math.Min(columns, list.Count));
         int label = 26;
         int rows = (list.Count + cols - 1) / cols;

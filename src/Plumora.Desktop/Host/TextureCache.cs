@@ -22,15 +22,15 @@ public sealed class TextureCache : IDisposable
 
     private static Texture2D? Paint(string key)
     {
-        var spec = SpriteCatalog.Spec(key);
-        if (spec == null)
+        var entry = SpriteCatalog.Entry(key);
+        if (entry == null)
         {
             Log.Error("No art for sprite key \"" + key + "\"");
             return null;
         }
         try
         {
-            using var painted = ArtPainter.Paint(spec);
+            using var painted = ArtPainter.Paint(entry);
             return Upload(painted);
         }
         catch (Exception ex)

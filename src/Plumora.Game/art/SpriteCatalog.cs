@@ -8,7 +8,7 @@ namespace Plumora.Game.Art;
 /// One picture the host paints at start-up. WorldSize is in world units for board and scenery sprites
 /// and in canvas units (720 x 1280 reference) for UI sprites; Family tells the painter which brush to use.
 /// </summary>
-public sealed record SpriteSpec(string Key, int PixelWidth, int PixelHeight, Vector2 WorldSize, Vector2 Pivot, string Family);
+public sealed record SpriteEntry(string Key, int PixelWidth, int PixelHeight, Vector2 WorldSize, Vector2 Pivot, string Family);
 
 /// <summary>
 /// Every sprite key the game uses, with its size. Board pictures are painted at 128 px per cell and UI
@@ -30,11 +30,11 @@ public static class SpriteCatalog
     private static readonly Lazy<Built> Data = new(Build);
     private static readonly HashSet<string> Warned = new();
 
-    public static IReadOnlyList<SpriteSpec> All => Data.Value.List;
+    public static IReadOnlyList<SpriteEntry> All => Data.Value.List;
 
-    public static bool Contains(string key) => Data.Value.Specs.ContainsKey(key);
+    public static bool Contains(string key) => Data.Value.Entries.ContainsKey(key);
 
-    public static SpriteSpec? Spec(string key) => Data.Value.Specs.GetValueOrDefault(key);
+    public static SpriteEntry? Entry(string key) => Data.Value.Entries.GetValueOrDefault(key);
 
     /// <summary>The picture of a key, or null when the catalogue does not paint it (fits <see cref="SpriteLookup"/>).</summary>
     public static Sprite? Find(string key) => Data.Value.Sprites.GetValueOrDefault(key);
@@ -54,17 +54,17 @@ public static class SpriteCatalog
     public static string Button(string color) => "btn_" + color;
     public static string RoundButton(string icon) => "btn_round_" + icon;
 
-    private sealed record Built(List<SpriteSpec> List, Dictionary<string, SpriteSpec> Specs, Dictionary<string, Sprite> Sprites);
+    private sealed record Built(List<SpriteEntry> List, Dictionary<string, SpriteEntry> Entries, Dictionary<string, Sprite> Sprites);
 
     private static Built Build()
     {
-        var list = new List<SpriteSpec>();
+        var list = new List<SpriteEntry>();
         var center = new Vector2(0.5f, 0.5f);
 
         void Board(string key, float w, float h, string family, int ppu = BoardPixelsPerUnit) =>
-            list.Add(new SpriteSpec(key, (int)MathF.Round(w * ppu), (int)MathF.Round(h * ppu), new Vector2(w, h), center, family));
+            list.Add(new SpriteEntry(key, (int)MathF.Round(w * ppu), (int)MathF.Round(h * ppu), new Vector2(w, h), center, family));
         void Ui(string key, float w, float h, string family) =>
-            list.Add(new SpriteSpec(key, (int)MathF.Round(w * UiPixelsPerUnit), (int)MathF.Round(h * UiPixelsPerUnit), new Vector2(w, h), center, family));
+            list.Add(new SpriteEntry(key, (int)MathF.Round(w * UiPixelsPerUnit), (int)MathF.Round(h * UiPixelsPerUnit), new Vector2(w, h), center, family));
 
         Board(FallbackKey, 1, 1, "fallback", 64);
 
@@ -196,11 +196,11 @@ public static class SpriteCatalog
         foreach (string bg in new[] { "bg_title", "bg_play", "bg_loading", "bg_map_1", "bg_map_2", "bg_map_3", "bg_map_4" })
             Ui(bg, 720, 1280, "background");
 
-        var specs = new Dictionary<string, SpriteSpec>();
-        foreach (var s in list) specs.Add(s.Key, s);
+        var entries = new Dictionary<string, SpriteEntry>();
+        foreach (var s in list) entries.Add(s.Key, s);
         var sprites = new Dictionary<string, Sprite>();
         foreach (var s in list) sprites.Add(s.Key, new Sprite(s.Key, s.WorldSize, s.Pivot));
-        return new Built(list, specs, sprites);
+        return new Built(list, entries, sprites);
     }
 
     /// <summary>Highest level a blocker kind is drawn at (0: only its level-less picture).</summary>
