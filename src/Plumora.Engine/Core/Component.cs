@@ -22,6 +22,7 @@ public abstract class Component
     private GameObject? gameObject;
     internal bool Started;
     internal bool Queued;
+    internal bool InUpdateList;
     internal List<RoutineHandle>? OwnedRoutines;
     internal bool WasActive;
     internal bool HasUpdate;
@@ -41,6 +42,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            GameObject.World.SyncUpdate(this);
             if (!GameObject.ActiveInHierarchy) return;
             if (value && !Started) GameObject.World.QueueStart(this);
             if (value) SafeCall(OnEnable, "OnEnable");
@@ -71,6 +73,7 @@ public abstract class Component
     {
         if (WasActive == active) return;
         WasActive = active;
+        GameObject.World.SyncUpdate(this);
         if (active && !Started && !IsDestroyed) GameObject.World.QueueStart(this);
         if (!enabled) return;
         if (active) SafeCall(OnEnable, "OnEnable");

@@ -81,6 +81,7 @@ public sealed class GameObject
         components.Add(c);
         World.AddComponent(c);
         c.RunAwake();
+        World.SyncUpdate(c);
         return c;
     }
 

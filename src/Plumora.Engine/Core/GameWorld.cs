@@ -23,7 +23,11 @@ public sealed class GameWorld : IDisposable
 
     private readonly List<GameObject> objects = new(512);
     private readonly List<Component> components = new(1024);
-    private readonly List<Component> updatables = new(256); // only those with an Update, in creation order
+    // Components with an Update that are enabled on an active object, in creation order. Changes made
+    // while the list is walked wait in a queue until the walk is over.
+    private readonly List<Component> updatables = new(256);
+    private readonly List<Component> updateChanges = new(32);
+    private bool walkingUpdates;
     private readonly List<Component> toStart = new(128);
     private readonly List<GameObject> destroyQueue = new(64);
     private readonly List<(GameObject obj, double at)> delayedDestroys = new(32);
@@ -104,7 +108,6 @@ public sealed class GameWorld : IDisposable
     {
         c.Order = nextId++;
         components.Add(c);
-        if (c.HasUpdate) updatables.Add(c);
         QueueStart(c);
         switch (c)
         {
@@ -158,7 +161,52 @@ public sealed class GameWorld : IDisposable
         toStart.Clear();
     }
 
+    /// <summary>Puts a component in or out of the update list after its enabled or active state changed.</summary>
+    internal void SyncUpdate(Component c)
+    {
+        if (!c.HasUpdate) return;
+        if (walkingUpdates)
+        {
+            updateChanges.Add(c);
+            return;
+        }
+        bool want = !c.IsDestroyed && c.Enabled && c.WasActive;
+        if (want == c.InUpdateList) return;
+        c.InUpdateList = want;
+        int at = FindUpdateSlot(c.Order);
+        if (want) updatables.Insert(at, c);
+        else if (at < updatables.Count && updatables[at] == c) updatables.RemoveAt(at);
+    }
+
+    private int FindUpdateSlot(long order)
+    {
+        int lo = 0, hi = updatables.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (updatables[mid].Order < order) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
     private void RunUpdates()
+    {
+        walkingUpdates = true;
+        try
+        {
+            WalkUpdates();
+        }
+        finally
+        {
+            walkingUpdates = false;
+        }
+        if (updateChanges.Count == 0) return;
+        for (int i = 0; i < updateChanges.Count; i++) SyncUpdate(updateChanges[i]);
+        updateChanges.Clear();
+    }
+
+    private void WalkUpdates()
     {
         // Components made during this pass wait for their Start next frame.
         int n = updatables.Count;
@@ -240,7 +288,12 @@ public sealed class GameWorld : IDisposable
         objects.RemoveAll(static o => o.IsDestroyed);
         foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsDestroyed);
         components.RemoveAll(static c => c.IsDestroyed);
-        updatables.RemoveAll(static c => c.IsDestroyed);
+        for (int i = updatables.Count - 1; i >= 0; i--)
+        {
+            if (!updatables[i].IsDestroyed) continue;
+            updatables[i].InUpdateList = false;
+            updatables.RemoveAt(i);
+        }
         toStart.RemoveAll(static c => c.IsDestroyed);
         Renderers.RemoveAll(static c => c.IsDestroyed);
         Canvases.RemoveAll(static c => c.IsDestroyed);

@@ -12,6 +12,7 @@ public sealed class RoutineHandle
     internal WaitInstruction? WaitOn;
     internal RoutineHandle? WaitHandle;
     internal double Target;
+    internal WaitClock Clock; // time waits are checked here, without a call into the wait
     internal int LastStepFrame;
     internal int OwnerSlot = -1; // index in the owner's list, for removal in constant time
 
@@ -31,6 +32,8 @@ public sealed class RoutineHandle
 
     public override string ToString() => Name + (IsRunning ? " (running)" : " (ended)");
 }
+
+internal enum WaitClock : byte { None, Game, Real }
 
 /// <summary>Something a routine can yield to wait on. Instances hold no state and may be reused.</summary>
 public abstract class WaitInstruction
@@ -80,13 +83,23 @@ public static class Wait
 
     private sealed class GameSeconds(float seconds) : WaitInstruction
     {
-        internal override void Begin(RoutineHandle r, GameWorld world) => r.Target = world.TimeState.Elapsed + seconds;
+        internal override void Begin(RoutineHandle r, GameWorld world)
+        {
+            r.Target = world.TimeState.Elapsed + seconds;
+            r.Clock = WaitClock.Game;
+        }
+
         internal override bool Ready(RoutineHandle r, GameWorld world) => world.TimeState.Elapsed >= r.Target - Tolerance;
     }
 
     private sealed class RealSeconds(float seconds) : WaitInstruction
     {
-        internal override void Begin(RoutineHandle r, GameWorld world) => r.Target = world.TimeState.Realtime + seconds;
+        internal override void Begin(RoutineHandle r, GameWorld world)
+        {
+            r.Target = world.TimeState.Realtime + seconds;
+            r.Clock = WaitClock.Real;
+        }
+
         internal override bool Ready(RoutineHandle r, GameWorld world) => world.TimeState.Realtime >= r.Target - Tolerance;
     }
 
@@ -205,7 +218,13 @@ internal sealed class RoutineRunner
 
     private bool IsReady(RoutineHandle r)
     {
-        if (world.TimeState.FrameCount <= r.LastStepFrame) return false;
+        var time = world.TimeState;
+        if (time.FrameCount <= r.LastStepFrame) return false;
+        switch (r.Clock)
+        {
+            case WaitClock.Game: return time.Elapsed >= r.Target - Wait.Tolerance;
+            case WaitClock.Real: return time.Realtime >= r.Target - Wait.Tolerance;
+        }
         if (r.WaitHandle != null) return !r.WaitHandle.IsRunning;
         if (r.WaitOn == null) return true;
         try
@@ -223,6 +242,7 @@ internal sealed class RoutineRunner
     private void StepRoutine(RoutineHandle r)
     {
         r.LastStepFrame = world.TimeState.FrameCount;
+        r.Clock = WaitClock.None;
         r.WaitOn = null;
         r.WaitHandle = null;
         while (r.IsRunning)
