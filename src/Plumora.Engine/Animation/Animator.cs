@@ -9,8 +9,10 @@ public sealed class Animator : Component
 
     public string CurrentState { get; private set; } = "";
 
-    /// <summary>Game time spent in the current state.</summary>
-    public float StateTime { get; private set; }
+    private double stateStart;
+
+    /// <summary>Game time spent in the current state (read from the clock, so animators cost nothing per frame).</summary>
+    public float StateTime => (float)(Time.Elapsed - stateStart);
 
     public event Action<string>? StateChanged;
 
@@ -34,9 +36,9 @@ public sealed class Animator : Component
     public void Play(string state)
     {
         if (!states.Contains(state)) AddState(state);
-        if (CurrentState == state) { StateTime = 0; return; }
+        stateStart = Time.Elapsed;
+        if (CurrentState == state) return;
         CurrentState = state;
-        StateTime = 0;
         StateChanged?.Invoke(state);
     }
 
@@ -52,7 +54,6 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void Update() => StateTime += Time.DeltaTime;
 }
 
 /// <summary>

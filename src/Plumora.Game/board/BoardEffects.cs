@@ -213,12 +213,14 @@ public sealed class BirdPopEffect : Component
         fx.render.Sprite = BoardArt.Named("fx_pop");
         fx.render.SortingOrder = 19;
         fx.render.Enabled = false;
+        fx.Enabled = false; // a parked pop costs nothing per frame
         go.Transform.Position = GameplayControl.PoolPosition;
         return fx;
     }
 
     public void Play(Vector2 at, BirdColor color)
     {
+        Enabled = true;
         Transform.Position = at;
         render.Color = Tints[Math.Clamp((int)color, 0, Tints.Length - 1)];
         render.Enabled = true;
@@ -240,6 +242,7 @@ public sealed class BirdPopEffect : Component
     public void SetDisable()
     {
         playing = false;
+        Enabled = false;
         render.Enabled = false;
         Transform.Position = GameplayControl.PoolPosition;
         GameplayControl.instance?.listBirdPopEffectPool.Add(this);
