@@ -37,6 +37,7 @@ public static class GameBoot
         if (options.Verbose) Log.Sink.Verbose = true;
 
         GameScenes.RegisterAll();
+        GameTimeManager.Install();
         SoundManager.Create();
         LoadSceneFading.Create();
         SceneManager.LoadScene(GameScenes.Splash);

@@ -14,6 +14,7 @@ public static class HomeScene
         SceneKit.Image(canvas, "Logo", "logo_title", new Vector2(0, 300));
         var control = new GameObject("HomeControl", canvas).AddComponent<HomeControl>();
         control.bPlay = SceneKit.Button(canvas, "bPlay", "btn_green", "PLAY", new Vector2(0, -260), control.Play);
+        control.quitPopup = HomeControl.BuildQuitPopup(canvas);
     }
 }
 
@@ -23,6 +24,9 @@ public sealed class HomeControl : Component
 
     public UIButton bPlay = null!;
 
+    /// <summary>The back key's quit question; confirming closes the game.</summary>
+    public QuitPopupControl? quitPopup;
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
@@ -31,6 +35,35 @@ public sealed class HomeControl : Component
     }
 
     protected override void Start() => SoundManager.instance?.PlayMusic(AudioClipType.AC_MAP_MUSIC);
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Back();
+    }
+
+    /// <summary>The back key asks to quit; pressed again with the question open, it stays.</summary>
+    public void Back()
+    {
+        if (quitPopup == null) return;
+        if (quitPopup.GameObject.ActiveSelf)
+        {
+            quitPopup.Cancel();
+            return;
+        }
+        quitPopup.Show();
+        quitPopup.tLevel.Text = "QUIT";
+    }
+
+    /// <summary>The level's quit question, reworded for the title screen, whose confirm leaves the game.</summary>
+    public static QuitPopupControl BuildQuitPopup(Transform canvas)
+    {
+        var popup = QuitPopupControl.Create(canvas);
+        foreach (var text in popup.GameObject.GetComponentsInChildren<UIText>(true))
+            if (text.GameObject.Name == "tQuitInfo") text.Text = "Leave the game?";
+        foreach (var button in popup.GameObject.GetComponentsInChildren<UIButton>(true))
+            if (button.GameObject.Name == "bQuitConfirm") button.OnClick += static () => GameBoot.QuitRequested = true;
+        return popup;
+    }
 
     /// <summary>Into the map, or straight into a level for a new player (and while there is no map yet).</summary>
     public void Play()

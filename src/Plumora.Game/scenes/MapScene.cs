@@ -25,6 +25,7 @@ public static class MapScene
         control.spr_bt_passed = MapArt.Pick(MapArt.ButtonPassed, SpriteCatalog.FallbackKey);
         control.spr_bt_current = MapArt.Pick(MapArt.ButtonCurrent, SpriteCatalog.FallbackKey);
         control.spr_bt_lock = MapArt.Pick(MapArt.ButtonLocked, SpriteCatalog.FallbackKey);
+        GameTimeManager.AttachToMap(control);
 
         BuildMap();
         control.avata = BuildAvatar();
@@ -160,8 +161,8 @@ public static class MapScene
         // The reward packs sit low; a tap above them closes them.
         c.mapRewardPopup = MapPopup.Create(canvas, "MapRewardPopup", "MAP REWARDS", new Vector2(0, -300));
         c.shopPopup = MapPopup.Create(canvas, "ShopPopup", "SHOP");
-        c.settingPopup = MapPopup.Create(canvas, "SettingPopup", "SETTINGS");
-        c.getMoreHeartPopup = MapPopup.Create(canvas, "GetMoreHeartPopup", "LIVES");
+        c.settingPopup = SettingControl.Create(canvas);
+        c.getMoreHeartPopup = HeartsPopupControl.Create(canvas);
         c.userInfoPopup = MapPopup.Create(canvas, "UserInfoPopup", "PLAYER");
         c.commentPopup = MapPopup.Create(canvas, "CommentPopup", "COMMENTS");
         c.quitGamePopup = BuildQuitDialog(canvas, c);

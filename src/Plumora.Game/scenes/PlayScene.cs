@@ -35,6 +35,8 @@ public static partial class PlayScene
         BuildLevelFlow();
         FishParts.Install();
         BossParts.Install();
+        TutorialParts.Install();
+        BoosterParts.Install();
         foreach (var part in ExtraParts) part();
 
         var gc = new GameObject("GameplayControl").AddComponent<GameplayControl>();

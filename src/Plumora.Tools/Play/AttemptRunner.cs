@@ -133,8 +133,25 @@ public static class AttemptRunner
                 continue;
             }
 
+            // A tutorial on screen takes only its shown swap or a tap: do what it asks, as a player would.
+            SwapOption? move = null;
+            if (TutorialManager.instance is { isShowingTutorial: true } tm)
+            {
+                if (tm.ShownSwap is { } pair)
+                {
+                    move = new SwapOption(pair.from, pair.to, Array.Empty<GroupPiece>(), Array.Empty<GroupPiece>(), false);
+                }
+                else
+                {
+                    if (tm.WaitsForTap) Tap(host);
+                    quiet = 0;
+                    host.Step();
+                    continue;
+                }
+            }
+
             var board = VisibleBoard.FromScene()!;
-            var move = bot.Choose(board, refused);
+            move ??= bot.Choose(board, refused);
             if (move == null)
             {
                 // A dead board is the game's to reshuffle; wait for it like a player would.
@@ -221,6 +238,14 @@ public static class AttemptRunner
 
     /// <summary>The no-more-moves offer's button that declines it.</summary>
     public const string GiveUpButton = "bClose";
+
+    /// <summary>A tap above the board, where no cell takes it (a tutorial step that waits for any tap).</summary>
+    public static void Tap(HeadlessHost host)
+    {
+        host.PressWorld(new System.Numerics.Vector2(0f, 7.5f));
+        host.Step();
+        host.Release();
+    }
 
     /// <summary>Press on the dragged piece, drag onto its neighbour, release: as a player's finger does it.</summary>
     public static void Swipe(HeadlessHost host, SwapOption move)

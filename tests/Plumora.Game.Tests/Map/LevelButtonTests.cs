@@ -64,6 +64,8 @@ public sealed class LevelButtonTests : MapFixture
     {
         Save.levelMax = 5;
         Save._heart = hearts;
+        // The next life is not due yet, so the map's lives clock leaves the count alone.
+        Save.nextTimeAddHeart = Clock.Now.AddSeconds(100).Ticks;
         GameManager.heartNeedToPlayAGame = needed;
         OpenMap();
         Tap(Button(4));

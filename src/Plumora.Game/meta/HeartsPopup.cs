@@ -1,0 +1,47 @@
+using System.Numerics;
+using Plumora.Engine;
+using Plumora.Game.Scenes;
+
+namespace Plumora.Game;
+
+/// <summary>
+/// The map's "more lives" popup: the lives, the time to the next one from the lives clock, and a
+/// note that lives are not sold yet.
+/// </summary>
+public sealed class HeartsPopupControl : Component
+{
+    public const string NoShopNote = "Lives can't be bought yet.";
+
+    public UIText tHeart = null!;
+    public UIText tTime = null!;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    public void Refresh()
+    {
+        if (tTime == null || GameManager.dataSave is not { } save) return;
+        tHeart.Text = "Lives: " + save._heart + "/" + GameManager.heartMax;
+        int seconds = SelectLevelControl.instance?.heartTimeCount() ?? GameTimeManager.instance?.heartTimeCount ?? 0;
+        string time = SelectLevelControl.HeartTimeText(save._heart, GameManager.heartMax, seconds);
+        tTime.Text = time == "Full" ? "Lives are full" : "Next life in " + time;
+    }
+
+    public static MapPopup Create(Transform parent)
+    {
+        const string name = "GetMoreHeartPopup";
+        var root = MapUi.PopupRoot(parent, name, Vector2.Zero, new Vector2(540, 420));
+        var popup = root.AddComponent<MapPopup>();
+        popup.tTitle = MapUi.Title(root.Transform, name, "LIVES", new Vector2(0, 150));
+        var c = root.AddComponent<HeartsPopupControl>();
+        var t = root.Transform;
+        SceneKit.Image(t, name + "Heart", "heart", new Vector2(-170, 40), new Vector2(80, 80));
+        c.tHeart = SceneKit.Text(t, "tMoreHeartCount", "", new Vector2(40, 60), new Vector2(340, 50), 34);
+        c.tTime = SceneKit.Text(t, "tMoreHeartTime", "", new Vector2(40, 10), new Vector2(340, 50), 30);
+        SceneKit.Text(t, "tMoreHeartNote", NoShopNote, new Vector2(0, -100), new Vector2(460, 60), 28);
+        MapUi.CloseButton(t, name + "Close", new Vector2(235, 175), popup.Close);
+        root.SetActive(false);
+        return popup;
+    }
+}
