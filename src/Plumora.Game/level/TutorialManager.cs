@@ -51,7 +51,7 @@ public sealed partial class TutorialManager : Component
     public string dialogMarkup { get; private set; } = "";
 
     /// <summary>Characters per line of the dialog box.</summary>
-    public int dialogWidth = 34;
+    public int dialogWidth = 29; // characters per line that fit the box at the bold font's width
 
     private readonly StringBuilder typed = new();
     private RoutineHandle? typingRoutine;
