@@ -91,18 +91,7 @@ public abstract class DialogBase : Component
     public void Note(string text)
     {
         Log.Info(GameObject.Name + ": " + text);
-        if (tNote == null || !GameObject.ActiveInHierarchy) return;
-        StopRoutine(noteCrt);
-        noteCrt = StartRoutine(NoteRoutine(text), "DialogNote");
-    }
-
-    private IEnumerator NoteRoutine(string text)
-    {
-        tNote!.Text = text;
-        tNote.GameObject.SetActive(true);
-        yield return Wait.Realtime(2.5f);
-        tNote.GameObject.SetActive(false);
-        noteCrt = null;
+        noteCrt = TimedNote.Show(this, tNote, noteCrt, text);
     }
 
     protected override void OnDisable()

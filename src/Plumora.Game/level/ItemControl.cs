@@ -81,18 +81,7 @@ public sealed class ItemControl : Component
     public void Note(string text)
     {
         Log.Info("ItemControl: " + text);
-        if (tNote == null || !GameObject.ActiveInHierarchy) return;
-        StopRoutine(noteCrt);
-        noteCrt = StartRoutine(NoteRoutine(text), "ItemNote");
-    }
-
-    private IEnumerator NoteRoutine(string text)
-    {
-        tNote!.Text = text;
-        tNote.GameObject.SetActive(true);
-        yield return Wait.Realtime(2.5f);
-        tNote.GameObject.SetActive(false);
-        noteCrt = null;
+        noteCrt = TimedNote.Show(this, tNote, noteCrt, text);
     }
 
     // ---- the cell side ----

@@ -41,21 +41,8 @@ public sealed class BlockerLevelSoakTests
             blockersSeen = Math.Max(blockersSeen, gc.listAllGrid.Count(g => g.gridPowerDown != null));
             while (done < SwapsPerLevel && !LevelControl.instance!.isSetWin)
             {
-                legal.Clear();
-                for (int x = 0; x <= 8; x++)
-                    for (int y = 0; y <= 8; y++)
-                    {
-                        var a = gc.Grids[x, y]!;
-                        if (a.bird == null || !a.canFill) continue;
-                        foreach (var (dx, dy) in new[] { (1, 0), (0, 1) })
-                        {
-                            if (x + dx > 8 || y + dy > 8) continue;
-                            var b = gc.Grids[x + dx, y + dy]!;
-                            if (b.bird == null || !b.canFill) continue;
-                            bool m = gc.CheckMatch(a.bird, b.x, b.y, false).Count > 2 || gc.CheckMatch(b.bird, a.x, a.y, false).Count > 2;
-                            if (m) legal.Add((a, b, m));
-                        }
-                    }
+                BoardRig.Swaps(gc, legal);
+                legal.RemoveAll(static l => !l.matches);
                 // A dead board ends the attempt here; its reshuffle is the hint search's business.
                 if (legal.Count == 0) break;
                 var choice = legal[pick.Range(0, legal.Count)];

@@ -58,6 +58,32 @@ public sealed class BoardRig : IDisposable
 
     public bool Settle(int maxFrames = MoveFrameLimit) => Host.RunUntil(() => IsQuiet, maxFrames);
 
+    /// <summary>
+    /// Every swap of two neighbouring pieces a player could try, with whether it lines up three.
+    /// With combos, a rainbow with anything and two specials side by side count as matching too.
+    /// </summary>
+    public static void Swaps(GameplayControl gc, List<(Grid a, Grid b, bool matches)> into, bool combos = false)
+    {
+        into.Clear();
+        for (int x = 0; x <= 8; x++)
+            for (int y = 0; y <= 8; y++)
+            {
+                var a = gc.Grids[x, y];
+                if (a?.bird == null || !a.canFill) continue;
+                for (int n = 0; n < 2; n++)
+                {
+                    int bx = x + (n == 0 ? 1 : 0), by = y + (n == 1 ? 1 : 0);
+                    if (bx > 8 || by > 8) continue;
+                    var b = gc.Grids[bx, by];
+                    if (b?.bird == null || !b.canFill) continue;
+                    bool combo = combos && (a.bird.type == BirdType.BT_RAINBOW || b.bird.type == BirdType.BT_RAINBOW
+                                            || Bird.IsSpecial(a.bird.type) && Bird.IsSpecial(b.bird.type));
+                    bool m = combo || gc.CheckMatch(a.bird, b.x, b.y, false).Count > 2 || gc.CheckMatch(b.bird, a.x, a.y, false).Count > 2;
+                    into.Add((a, b, m));
+                }
+            }
+    }
+
     /// <summary>What keeps the board busy, for failure messages.</summary>
     public string Busy()
     {

@@ -33,21 +33,7 @@ public sealed class SoakTests
             var gc = rig.Gc;
             while (done < Swaps && !LevelControl.instance!.isSetWin)
             {
-                legal.Clear();
-                for (int x = 0; x <= 8; x++)
-                    for (int y = 0; y <= 8; y++)
-                    {
-                        var a = gc.Grids[x, y]!;
-                        if (a.bird == null || !a.canFill) continue;
-                        foreach (var n in new[] { (1, 0), (0, 1) })
-                        {
-                            if (x + n.Item1 > 8 || y + n.Item2 > 8) continue;
-                            var b = gc.Grids[x + n.Item1, y + n.Item2]!;
-                            if (b.bird == null || !b.canFill) continue;
-                            bool m = gc.CheckMatch(a.bird, b.x, b.y, false).Count > 2 || gc.CheckMatch(b.bird, a.x, a.y, false).Count > 2;
-                            legal.Add((a, b, m));
-                        }
-                    }
+                BoardRig.Swaps(gc, legal);
                 if (legal.Count == 0) break;
                 // Mostly moves that match, so cascades and specials get their share; some that walk back.
                 var matching = legal.FindAll(l => l.matches);

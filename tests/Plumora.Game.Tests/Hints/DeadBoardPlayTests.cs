@@ -22,25 +22,9 @@ public sealed class DeadBoardPlayTests
 
     private static List<(Grid a, Grid b)> MatchingSwaps(GameplayControl gc)
     {
-        var found = new List<(Grid, Grid)>();
-        for (int x = 0; x <= 8; x++)
-            for (int y = 0; y <= 8; y++)
-            {
-                var a = gc.Grids[x, y]!;
-                if (a.bird == null || !a.canFill) continue;
-                foreach (var (dx, dy) in new[] { (1, 0), (0, 1) })
-                {
-                    if (x + dx > 8 || y + dy > 8) continue;
-                    var b = gc.Grids[x + dx, y + dy]!;
-                    if (b.bird == null || !b.canFill) continue;
-                    // A rainbow with anything, or two specials, is a move too.
-                    bool combo = a.bird.type == BirdType.BT_RAINBOW || b.bird.type == BirdType.BT_RAINBOW
-                                 || Bird.IsSpecial(a.bird.type) && Bird.IsSpecial(b.bird.type);
-                    if (combo || gc.CheckMatch(a.bird, b.x, b.y, false).Count > 2 || gc.CheckMatch(b.bird, a.x, a.y, false).Count > 2)
-                        found.Add((a, b));
-                }
-            }
-        return found;
+        var all = new List<(Grid a, Grid b, bool matches)>(144);
+        BoardRig.Swaps(gc, all, combos: true);
+        return all.Where(static s => s.matches).Select(static s => (s.a, s.b)).ToList();
     }
 
     [Fact]
