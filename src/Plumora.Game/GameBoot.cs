@@ -38,6 +38,7 @@ public static class GameBoot
 
         GameScenes.RegisterAll();
         GameTimeManager.Install();
+        ShopPlayScene.Install();
         SoundManager.Create();
         LoadSceneFading.Create();
         SceneManager.LoadScene(GameScenes.Splash);

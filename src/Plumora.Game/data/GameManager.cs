@@ -156,7 +156,7 @@ public static partial class GameManager
         return count;
     }
 
-    private static int MedalValue(int medalId)
+    internal static int MedalValue(int medalId)
     {
         var d = dataSave;
         return medalId switch

@@ -109,7 +109,7 @@ public sealed class NoMoreMoveControl : DialogBase
         PlayButton();
         if (!isUse)
         {
-            if (!DialogLinks.Services.OpenShop()) Note("The shop is not open yet");
+            if (!DialogLinks.Services.OpenShop()) Note("The shop cannot open here");
             return;
         }
         var lc = LevelControl.instance;

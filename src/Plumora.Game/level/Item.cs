@@ -102,7 +102,7 @@ public sealed class Item : Component, IGiftReceiver
     }
 
     public static string EmptyNote(ItemModule? item) =>
-        "No " + (item?.name ?? "booster") + " left. The shop is not open yet.";
+        "No " + (item?.name ?? "booster") + " left. The shop cannot open here.";
 
     // The canvas this button is drawn on; a tutorial lifts the button it points at above its cover.
     private int SortingOrder()

@@ -34,7 +34,7 @@ public sealed class OpeningItem : Component
             {
                 var item = GameManager.GetItemViaType(type);
                 string des = item?.des ?? "";
-                tDescription.Text = value > 0 ? des : "None left. The shop is not open yet.";
+                tDescription.Text = value > 0 ? des : "None left. The shop cannot open here.";
             }
         }
     }

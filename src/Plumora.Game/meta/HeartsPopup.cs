@@ -5,12 +5,12 @@ using Plumora.Game.Scenes;
 namespace Plumora.Game;
 
 /// <summary>
-/// The map's "more lives" popup: the lives, the time to the next one from the lives clock, and a
-/// note that lives are not sold yet.
+/// The map's "more lives" popup: the lives, the time to the next one from the lives clock, and the
+/// life boosters, used here or bought in the shop.
 /// </summary>
 public sealed class HeartsPopupControl : Component
 {
-    public const string NoShopNote = "Lives can't be bought yet.";
+    public const string NoShopNote = "No boosters left? Tap Buy to get them in the shop.";
 
     public UIText tHeart = null!;
     public UIText tTime = null!;
@@ -31,16 +31,17 @@ public sealed class HeartsPopupControl : Component
     public static MapPopup Create(Transform parent)
     {
         const string name = "GetMoreHeartPopup";
-        var root = MapUi.PopupRoot(parent, name, Vector2.Zero, new Vector2(540, 420));
+        var root = MapUi.PopupRoot(parent, name, Vector2.Zero, new Vector2(560, 640));
         var popup = root.AddComponent<MapPopup>();
-        popup.tTitle = MapUi.Title(root.Transform, name, "LIVES", new Vector2(0, 150));
+        popup.tTitle = MapUi.Title(root.Transform, name, "LIVES", new Vector2(0, 260));
         var c = root.AddComponent<HeartsPopupControl>();
         var t = root.Transform;
-        SceneKit.Image(t, name + "Heart", "heart", new Vector2(-170, 40), new Vector2(80, 80));
-        c.tHeart = SceneKit.Text(t, "tMoreHeartCount", "", new Vector2(40, 60), new Vector2(340, 50), 34);
-        c.tTime = SceneKit.Text(t, "tMoreHeartTime", "", new Vector2(40, 10), new Vector2(340, 50), 30);
-        SceneKit.Text(t, "tMoreHeartNote", NoShopNote, new Vector2(0, -100), new Vector2(460, 60), 28);
-        MapUi.CloseButton(t, name + "Close", new Vector2(235, 175), popup.Close);
+        SceneKit.Image(t, name + "Heart", "heart", new Vector2(-170, 150), new Vector2(80, 80));
+        c.tHeart = SceneKit.Text(t, "tMoreHeartCount", "", new Vector2(40, 170), new Vector2(340, 50), 34);
+        c.tTime = SceneKit.Text(t, "tMoreHeartTime", "", new Vector2(40, 120), new Vector2(340, 50), 30);
+        MoreHeartItem.CreateRow(t, new Vector2(0, -40));
+        SceneKit.Text(t, "tMoreHeartNote", NoShopNote, new Vector2(0, -200), new Vector2(500, 60), 26);
+        MapUi.CloseButton(t, name + "Close", new Vector2(245, 285), popup.Close);
         root.SetActive(false);
         return popup;
     }

@@ -56,7 +56,7 @@ public sealed class SelectLevelControl : Component
     public Vector2 endMovePos;
     public GameObject avata = null!;
 
-    // Popups of later work, opened from the map's buttons.
+    // Popups opened from the map's buttons.
     public MapPopup shopPopup = null!;
     public MapPopup settingPopup = null!;
     public MapPopup commentPopup = null!;

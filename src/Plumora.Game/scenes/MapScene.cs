@@ -154,13 +154,14 @@ public static class MapScene
     {
         c.selecetLevelPopup = SelectLevelPopupControl.Create(canvas);
         c.levelItemRewardPopup = LevelItemRewardControl.Create(canvas);
-        c.missionPopup = MapPopup.Create(canvas, "MissionPopup", "MISSIONS");
-        c.dailyRewardPopup = MapPopup.Create(canvas, "DailyRewardPopup", "DAILY REWARD");
-        c.bagPopup = MapPopup.Create(canvas, "BagPopup", "BAG");
-        c.medalPopup = MapPopup.Create(canvas, "MedalPopup", "MEDALS");
+        c.missionPopup = MissionControl.Create(canvas);
+        c.dailyRewardPopup = DailyRewardControl.Create(canvas);
+        c.bagPopup = BagControl.Create(canvas);
+        c.medalPopup = MedalControl.Create(canvas);
         // The reward packs sit low; a tap above them closes them.
-        c.mapRewardPopup = MapPopup.Create(canvas, "MapRewardPopup", "MAP REWARDS", new Vector2(0, -300));
-        c.shopPopup = MapPopup.Create(canvas, "ShopPopup", "SHOP");
+        c.mapRewardPopup = MapRewardControl.Create(canvas, ShowItemRewardControl.Create(canvas));
+        c.rewardEffectPrefap = RewardEffect.Create;
+        c.shopPopup = ShopControl.Create(canvas);
         c.settingPopup = SettingControl.Create(canvas);
         c.getMoreHeartPopup = HeartsPopupControl.Create(canvas);
         c.userInfoPopup = MapPopup.Create(canvas, "UserInfoPopup", "PLAYER");

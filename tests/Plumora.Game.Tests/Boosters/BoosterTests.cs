@@ -169,7 +169,7 @@ public class BoosterTests
         Assert.Null(rig.Ic.itemUsing);
         Assert.False(rig.Ic.useItemPopup!.ActiveSelf);
         Assert.True(rig.Ic.tNote!.GameObject.ActiveSelf);
-        Assert.Equal("No IT_SWITCH name left. The shop is not open yet.", rig.Ic.tNote.Text);
+        Assert.Equal("No IT_SWITCH name left. The shop cannot open here.", rig.Ic.tNote.Text);
         Assert.Equal(Array.Empty<(string, string, int)>(), rig.used);
     }
 

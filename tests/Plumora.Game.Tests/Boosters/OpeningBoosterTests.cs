@@ -21,7 +21,7 @@ public class OpeningBoosterTests
         Assert.Equal(0f, Time.TimeScale);
         var rainbow = Line(ItemType.IT_CREATE_RANDOM_RAINBOW_BIRD);
         Assert.False(rainbow.toggle!.GameObject.ActiveSelf); // none in stock: no switch, a note instead
-        Assert.Equal("None left. The shop is not open yet.", rainbow.tDescription!.Text);
+        Assert.Equal("None left. The shop cannot open here.", rainbow.tDescription!.Text);
         Line(ItemType.IT_ADD_STEP_5).toggle!.IsOn = true;
         Line(ItemType.IT_CREATE_RANDOM_BOMB).toggle!.IsOn = true;
 

@@ -208,7 +208,7 @@ public sealed class DialogTests
         rig.Host.TapButton("bFree");
         Assert.Equal("No video available", rig.Offer.tNote!.Text);
         rig.Host.TapButton("bBuy");
-        Assert.Equal("The shop is not open yet", rig.Offer.tNote!.Text);
+        Assert.Equal("The shop cannot open here", rig.Offer.tNote!.Text);
         rig.Host.RunFrames(30);
         Assert.True(rig.Offer.IsShown);
         Assert.Equal(0f, Time.TimeScale);

@@ -1,0 +1,53 @@
+using Plumora.Engine;
+using Plumora.Game.Tests.Dialogs;
+
+namespace Plumora.Game.Tests.Shop;
+
+public sealed class ShopInLevelTests
+{
+    private static void Items(params (ItemType type, int price)[] items)
+    {
+        GameManager.itemsDic.Clear();
+        int id = 1;
+        foreach (var (type, price) in items)
+            GameManager.itemsDic[type] = new ItemModule { id = id++, type = type, name = type.ToString(), price = price, showInShop = true };
+    }
+
+    [Fact]
+    public void The_no_more_moves_offer_buys_its_booster_in_the_shop_and_other_boosters_stay_unsold()
+    {
+        using var rig = new DialogRig(steps: 5, goals: new[] { (1, 50) });
+        Items((ItemType.IT_RESORT, 50), (ItemType.IT_ADD_STEP_5, 90), (ItemType.IT_BOMB, 80));
+        ShopPlayScene.Build();
+        DialogLinks.Services = new ShopDialogServices(DialogLinks.Services);
+        rig.Save.coin = 200;
+        rig.Lc.stepLimit = 0;
+        Assert.True(rig.RunUntil(() => rig.Offer.IsShown, 600), "no offer");
+        Assert.Equal("Buy", rig.Offer.tBuy.Text);
+
+        rig.Host.TapButton("bBuy");
+        var shop = ShopControl.instance!;
+        Assert.True(shop.IsShown);
+        var slots = ShopItemControl.instance!.listItem;
+        Assert.Equal(ShopItem_Item.NotHere, slots[0].bBuyImg[0].Color); // shuffle: not in a level
+        Assert.Equal(Color.White, slots[1].bBuyImg[0].Color);           // +5 moves: while the offer shows
+
+        rig.Host.TapButton(slots[0].bBuy.GameObject.Name);
+        Assert.Equal(200, rig.Save.coin);
+        Assert.Equal(0, GameManager.GetSaveItemQuantity(ItemType.IT_RESORT));
+
+        rig.Host.TapButton(slots[1].bBuy.GameObject.Name);
+        Assert.Equal(110, rig.Save.coin);
+        Assert.Equal(1, GameManager.GetSaveItemQuantity(ItemType.IT_ADD_STEP_5));
+        Assert.Equal("Use", rig.Offer.tBuy.Text); // the offer now spends what was just bought
+
+        rig.Host.TapButton("ShopPopupClose");
+        rig.Host.Step();
+        Assert.True(rig.Offer.IsShown);
+        Assert.Equal(0, Time.TimeScale);
+        rig.Host.TapButton("bBuy");
+        Assert.Equal(5, rig.Lc.stepLimit);
+        Assert.Equal(0, GameManager.GetSaveItemQuantity(ItemType.IT_ADD_STEP_5));
+        Assert.True(rig.Level.ErrorCount == 0, rig.Level.Errors);
+    }
+}
