@@ -57,7 +57,7 @@ public sealed class Renderer
             {
                 var size = (r.Size ?? r.Sprite!.Size) * ppu;
                 bool flipX = r.FlipX ^ scale.X < 0, flipY = r.FlipY ^ scale.Y < 0;
-                DrawSprite(r.Sprite!, centre, size * Abs(scale), r.Sprite!.Pivot, -t.Rotation, r.Color, flipX, flipY, 1f, 1f);
+                DrawSprite(r.Sprite!.Key, centre, size * Abs(scale), r.Sprite!.Pivot, -t.Rotation, r.Color, flipX, flipY, 1f, 1f);
             }
             else if (c is SkeletonAnimation k)
             {
@@ -128,16 +128,15 @@ public sealed class Renderer
             sx = 1 + w * 0.03f;
             sy = 1 - w * 0.03f;
         }
-        var sprite = new Sprite(k.Character, Vector2.One, new Vector2(0.5f, 0f));
         var feet = at + new Vector2(0, size.Y / 2 - lift * size.Y);
-        DrawSprite(sprite, feet, size * new Vector2(sx, sy), sprite.Pivot, rotation + tilt, tint, false, false, 1f, 1f);
+        DrawSprite(k.Character, feet, size * new Vector2(sx, sy), new Vector2(0.5f, 0f), rotation + tilt, tint, false, false, 1f, 1f);
     }
 
-    private void DrawSprite(Sprite sprite, Vector2 at, Vector2 size, Vector2 pivot, float rotation, EColor tint,
+    private void DrawSprite(string key, Vector2 at, Vector2 size, Vector2 pivot, float rotation, EColor tint,
         bool flipX, bool flipY, float fillX, float fillY)
     {
         if (size.X <= 0 || size.Y <= 0) return;
-        var tex = textures.Get(sprite.Key);
+        var tex = textures.Get(key);
         if (tex is not { } texture)
         {
             Raylib.DrawRectangleV(at - size * new Vector2(pivot.X, 1 - pivot.Y), size, new RlColor(255, 0, 255, 160));
@@ -184,7 +183,7 @@ public sealed class Renderer
         float fill = Math.Clamp(img.FillAmount, 0f, 1f);
         float fx = img.FillMethod == FillMethod.Horizontal ? fill : 1f;
         float fy = img.FillMethod == FillMethod.Horizontal ? 1f : fill;
-        DrawSprite(img.Sprite!, at, size, img.Pivot, -t.Rotation, tint, scale.X < 0, scale.Y < 0, fx, fy);
+        DrawSprite(img.Sprite!.Key, at, size, img.Pivot, -t.Rotation, tint, scale.X < 0, scale.Y < 0, fx, fy);
     }
 
     private void DrawText(UIText txt, float s, Vector2 offset)

@@ -483,7 +483,7 @@ public sealed partial class Bird : Component
     // ---- goals and neighbours -----------------------------------------------------------------
 
     /// <summary>Hands the piece to the goals as a collected item (a flying goal effect).</summary>
-    public void CreateTarget() => BoardGoals.CreateTarget(this);
+    public void CreateTarget() => TargetControl.CreateTarget(this);
 
     /// <summary>Hits the blockers (and nuts) orthogonally beside the piece.</summary>
     public void ClearPowerDown()

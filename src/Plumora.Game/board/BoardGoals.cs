@@ -6,64 +6,6 @@ namespace Plumora.Game;
 /// <summary>The board's side of the goals: which goal a removed piece feeds, and the spawn rules that read goals.</summary>
 internal static class BoardGoals
 {
-    /// <summary>Sends a flying goal effect from the piece to the first goal (or the boss) that wants it.</summary>
-    public static void CreateTarget(Bird b)
-    {
-        var gc = GameplayControl.instance;
-        if (gc == null) return;
-        int code = GameManager.ConvertColorTypeToBlockColor(b.type, b.color);
-        if (LevelControl.instance is { isBossLevel: true })
-        {
-            int power = BoardLinks.BossTargetPower(code);
-            if (power < 0) return;
-            var fx = TakeEffect(gc);
-            if (fx == null) return;
-            fx.Transform.Position = b.Transform.Position;
-            fx.Dmg = power;
-            fx.color = b.color;
-            fx.type = b.type;
-            fx.MoveToTarget();
-            return;
-        }
-        var goals = TargetControl.instance?.listTargetObj;
-        if (goals != null)
-        {
-            for (int i = 0; i < goals.Count && i < 3; i++)
-            {
-                var goal = goals[i];
-                if (goal.target == null || goal.target.blockColor != code) continue;
-                var fx = TakeEffect(gc);
-                if (fx == null) return;
-                fx.Transform.Position = b.Transform.Position;
-                fx.GameObject.SetActive(true);
-                fx.parent = goal;
-                fx.color = b.color;
-                fx.type = b.type;
-                fx.MoveToTarget();
-                return;
-            }
-        }
-        if (b.type == BirdType.BT_GIFT)
-        {
-            var fx = TakeEffect(gc);
-            if (fx == null) return;
-            fx.Transform.Position = b.Transform.Position;
-            fx.color = b.color;
-            fx.type = BirdType.BT_GIFT;
-            fx.MoveToTarget();
-        }
-    }
-
-    private static TargetEffect? TakeEffect(GameplayControl gc)
-    {
-        var pool = gc.listTargetEffectPool;
-        if (pool.Count == 0) return null;
-        var fx = pool[0];
-        pool.RemoveAt(0);
-        gc.listTargetEffects.Add(fx);
-        return fx;
-    }
-
     /// <summary>A rune spawn cell makes the hat of an open hat goal whose colour is not already out.</summary>
     public static void TryMakeRune(GameplayControl gc, Bird b)
     {

@@ -42,21 +42,6 @@ public static partial class BoardLinks
     /// <summary>A flower was hit: it sends an egg to an open flower goal or the boss.</summary>
     public static Action<GridPowerDown> FlowerEgg = static _ => { };
 
-    /// <summary>A nest lost its last egg: it sends out nest birds and refills.</summary>
-    public static Action<GridPowerDown> NestRoutine = static pd => pd.level = 3;
-
-    /// <summary>Chooses a multi-colour blocker's colours and makes its petals.</summary>
-    public static Action<GridPowerDown> MultiColorSetUp = static pd =>
-    {
-        pd.listMultiColor.Clear();
-        pd.listMultiColor.Add(BirdColor.BC_0);
-        pd.listMultiColor.Add(BirdColor.BC_1);
-        pd.listMultiColor.Add(BirdColor.BC_2);
-    };
-
-    /// <summary>Redraws a multi-colour blocker's petals after a hit.</summary>
-    public static Action<GridPowerDown> MultiColorPetals = static _ => { };
-
     /// <summary>Opens the no-more-moves offer with its reason.</summary>
     public static Action<NomoreMoveType> NoMoreMove = DefaultNoMoreMove;
 
@@ -99,9 +84,6 @@ public static partial class BoardLinks
     public static void JellyCleared(Grid? g) => JellyGone(g);
     public static void BossStep() => BossSkillStep();
     public static void FlowerHit(GridPowerDown pd) => FlowerEgg(pd);
-    public static void NestEmptied(GridPowerDown pd) => NestRoutine(pd);
-    public static void SetUpMultiColor(GridPowerDown pd) => MultiColorSetUp(pd);
-    public static void RecolourPetals(GridPowerDown pd) => MultiColorPetals(pd);
     public static void ShowNoMoreMove(NomoreMoveType why) => NoMoreMove(why);
     public static void RequestInterstitial() => InterstitialRequest();
     public static void LevelStartEvent(int level) => LevelStart(level);
@@ -143,8 +125,6 @@ public static partial class BoardLinks
         BossSkillStep = static () => { };
         BossTargetPower = static _ => -1;
         FlowerEgg = static _ => { };
-        NestRoutine = static pd => pd.level = 3;
-        MultiColorPetals = static _ => { };
         NoMoreMove = DefaultNoMoreMove;
         InterstitialRequest = static () => { };
         LevelStart = static _ => { };

@@ -160,18 +160,12 @@ public sealed class TargetControl : Component
         var at = bird.Transform.Position;
         if (LevelControl.instance is { isBossLevel: true })
         {
-            var b = BossGoal.Current;
-            if (b != null && b.bossHp > 0)
-            {
-                foreach (var entry in b.listTarget)
-                {
-                    if (entry.blockColor != code) continue;
-                    Launch(at, null, bird.type, bird.color, entry.power);
-                    return;
-                }
-            }
+            // On a boss level only the boss collects.
+            int power = BoardLinks.BossTargetPower(code);
+            if (power >= 0) Launch(at, null, bird.type, bird.color, power);
+            return;
         }
-        else if (instance?.GoalFor(code) is { } goal)
+        if (instance?.GoalFor(code) is { } goal)
         {
             Launch(at, goal, bird.type, bird.color, 0);
             return;

@@ -119,7 +119,7 @@ public sealed partial class LevelControl
 
         yield return Wait.While(() => isShowingIads, 1000);
         yield return Wait.Realtime(0.5f);
-        ShowEndPopup(WinPopup, true);
+        ShowEndPopup(WinPopup);
     }
 
     private IEnumerator LoseSequence()
@@ -141,19 +141,12 @@ public sealed partial class LevelControl
         yield return Wait.Realtime(2f);
         yield return Wait.While(() => isShowingIads, 250);
         yield return Wait.Realtime(0.5f);
-        ShowEndPopup(LosePopup, false);
+        ShowEndPopup(LosePopup);
     }
 
     private static bool IsShowing(GameObject? popup) => popup != null && !popup.IsDestroyed && popup.ActiveSelf;
 
-    /// <summary>Shows an end dialog; the plain stand-in panel is told which result it shows.</summary>
-    private static void ShowEndPopup(GameObject? popup, bool isWin)
-    {
-        if (popup == null) return;
-        var panel = popup.GetComponent<LevelEndPanel>();
-        if (panel != null) panel.isWin = isWin;
-        popup.SetActive(true);
-    }
+    private static void ShowEndPopup(GameObject? popup) => popup?.SetActive(true);
 
     private static void StopTutorialFor(string reason)
     {

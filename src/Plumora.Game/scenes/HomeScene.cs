@@ -65,20 +65,16 @@ public sealed class HomeControl : Component
         return popup;
     }
 
-    /// <summary>Into the map, or straight into a level for a new player (and while there is no map yet).</summary>
+    /// <summary>Into the map, or straight into level 1 for a new player.</summary>
     public void Play()
     {
         SoundManager.instance?.PlaySound(AudioClipType.AC_BUTTON);
-        var save = GameManager.dataSave;
-        bool hasMap = GameScenes.IsRegistered(GameScenes.SelectLevel);
-        if (hasMap && save != null && save.levelMax > 1)
+        if (GameManager.dataSave is { levelMax: > 1 })
         {
             LoadSceneFading.LoadScene(GameScenes.SelectLevel);
             return;
         }
-        // Without the map the player goes on at the highest level opened.
-        int level = hasMap || save == null ? 1 : Math.Clamp(save.levelMax, 1, GameManager.LevelCount);
-        GameManager.currentLevel = level;
+        GameManager.currentLevel = 1;
         LoadSceneFading.LoadScene(GameScenes.Play);
     }
 }

@@ -183,20 +183,20 @@ public static class AttemptRunner
 
         // Decided: the moves left now are the ones the win sequence will turn into bonus.
         result.MovesLeft = lc.stepLimit;
-        bool shown = host.RunUntil(() => Showing(lc.WinPopup) || Showing(lc.LosePopup), Math.Max(1, limit - host.Frame));
+        bool shown = host.RunUntil(() => Showing(lc.WinPopup) || Showing(lc.LosePopup) || LevelEndPanel.ShownMessage() != null,
+            Math.Max(1, limit - host.Frame));
         result.Score = lc.score;
         if (!shown)
         {
             NotEnded(result, $"the level was decided but no end panel showed within {limit} frames ({Busy()})");
             return;
         }
-        var panel = (Showing(lc.WinPopup) ? lc.WinPopup : lc.LosePopup)!.GetComponent<LevelEndPanel>();
-        if (panel?.message != null)
+        if (LevelEndPanel.ShownMessage() is { } message)
         {
-            Fail(result, panel.message);
+            Fail(result, message);
             return;
         }
-        bool won = Showing(lc.WinPopup) && panel is not { isWin: false };
+        bool won = Showing(lc.WinPopup);
         result.Outcome = won ? AttemptOutcome.Won : AttemptOutcome.Lost;
         result.Stars = won ? lc.star : 0;
         if (!won) result.MovesLeft = lc.stepLimit;
