@@ -197,10 +197,12 @@ public sealed partial class GameplayControl
     private void PlaceFish(LevelDataModule level)
     {
         if (level.bearCount <= 0) return;
-        ShuffleList.Shuffle(level.StageBearSourceMap);
+        // The cached level record is shared: shuffle a copy of its hiding places.
+        var maps = new List<BearSourceMap>(level.StageBearSourceMap);
+        ShuffleList.Shuffle(maps);
         var taken = new HashSet<int>();
         int made = 0;
-        foreach (var map in level.StageBearSourceMap)
+        foreach (var map in maps)
         {
             if (made >= level.bearCount) break;
             if (map.listGrids.Count == 0) continue;
