@@ -64,6 +64,9 @@ public sealed class GameWorld : IDisposable
     public InputState Input { get; }
     public AudioSystem Audio { get; }
 
+    /// <summary>The game's own per-game values (see <see cref="WorldLocal{T}"/>).</summary>
+    public WorldLocals Locals { get; } = new();
+
     /// <summary>Size in pixels of the area the game draws into.</summary>
     public Vector2 ScreenSize { get; set; } = new(720, 1280);
 
