@@ -40,15 +40,17 @@ public sealed class Canvas : Component
     /// <summary>The UI elements of this canvas in drawing order (hierarchy order, parents first).</summary>
     public void CollectElements(List<UIRect> into)
     {
-        Walk(Transform, into);
+        Walk(Transform, into, this);
     }
 
-    private static void Walk(Transform t, List<UIRect> into)
+    // A canvas inside another is a layer of its own: it draws (and takes taps) at its own sorting order.
+    private static void Walk(Transform t, List<UIRect> into, Canvas root)
     {
         if (!t.GameObject.ActiveSelf) return;
+        if (t.GameObject.GetComponent<Canvas>() is { } own && own != root && own.Enabled && !own.IsDestroyed) return;
         foreach (var c in t.GameObject.Components)
             if (c is UIRect r && r.Enabled && !r.IsDestroyed) into.Add(r);
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), into);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), into, root);
     }
 }
 
