@@ -108,6 +108,13 @@ public sealed partial class TutorialManager : Component
             Log.Info("Stop tutorial because no booster is chosen for the shown cell");
             StopTutorial();
         }
+        else if (IsBoosterStep(step) && buttonHand is { ActiveSelf: true } && Button(step.pointToGameObject) is { IsEmpty: true }
+                 && GameplayControl.instance is { listTargetEffects.Count: 0 })
+        {
+            // Nothing in stock and no gift on its way to it: the button cannot be used.
+            Log.Info("Stop tutorial because the booster " + step.pointToGameObject + " is empty");
+            StopTutorial();
+        }
     }
 
     /// <summary>Pieces drawn above this are lifted; only they can be swapped while a tutorial shows.</summary>
@@ -288,7 +295,7 @@ public sealed partial class TutorialManager : Component
     private bool LiftButton(TutorialItem step)
     {
         var button = Button(step.pointToGameObject);
-        if (button == null || !button.GameObject.ActiveInHierarchy || button.IsEmpty) return false;
+        if (button == null || !button.GameObject.ActiveInHierarchy) return false;
         SetNotice(BoosterNotice(step.pointToGameObject));
         SetCanvasOrder(button.GameObject, LiftedButton);
         SetCanvasOrder(ItemControl.instance!.useItemPopup, LiftedUseItemPanel);
@@ -430,7 +437,9 @@ public sealed partial class TutorialManager : Component
 
     /// <summary>The booster button the step on screen waits for, once it is lifted; null when it waits for none.</summary>
     public string? ShownButton =>
-        StepOnScreen && buttonHand is { ActiveSelf: true } && Step is { } step && IsBoosterStep(step) ? step.pointToGameObject : null;
+        StepOnScreen && buttonHand is { ActiveSelf: true } && Step is { } step && IsBoosterStep(step) && Button(step.pointToGameObject) is { IsEmpty: false }
+            ? step.pointToGameObject
+            : null;
 
     /// <summary>The step on screen has finished typing and goes on at the next tap.</summary>
     public bool WaitsForTap => StepOnScreen && !isSlideAsShow && canNextTutorialItem && Step is { } s && !IsBoosterStep(s);
