@@ -102,10 +102,13 @@ public sealed class UIImage : UIRect
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 }
 
-/// <summary>Text in the bundled font.</summary>
+/// <summary>Text in the bundled font; colour tags (<see cref="TextMarkup"/>) colour parts of it.</summary>
 public sealed class UIText : UIRect
 {
     public string Text { get; set; } = "";
+
+    /// <summary>The text as read, without its colour tags.</summary>
+    public string PlainText => TextMarkup.Strip(Text);
     public float FontSize { get; set; } = 36;
     public Color Color { get; set; } = Color.White;
     public TextAlign Alignment { get; set; } = TextAlign.Center;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
 using Plumora.Engine;
 using static Plumora.Game.BirdDefine;
 
@@ -53,7 +52,7 @@ public sealed partial class TutorialManager : Component
     public int lastC = -1;
     public bool isStopTutorial;
 
-    /// <summary>The dialog as typed so far, with its colour markup (the text on screen drops the markup).</summary>
+    /// <summary>The dialog as typed so far, with its colour markup and line breaks (the text draws the colours).</summary>
     public string dialogMarkup { get; private set; } = "";
 
     /// <summary>Characters per line of the dialog box.</summary>
@@ -545,15 +544,12 @@ public sealed partial class TutorialManager : Component
     public static string ConvertDialogMessage(string text) =>
         text.Replace("[-]", "</color>").Replace("[", "<color=#").Replace("]", ">");
 
-    /// <summary>The typed text as the text component shows it: without markup, broken into lines.</summary>
-    public static string Plain(string markup, int width) =>
-        Plumora.Game.Scenes.SceneKit.Wrap(Regex.Replace(markup, "<[^>]*>", ""), width);
-
     /// <summary>Types the dialog at 50 letters a second; a coloured span with its markup appears at once.</summary>
     public IEnumerator TypingText(string text)
     {
         canNextTutorialItem = false;
-        string s = ConvertDialogMessage(text);
+        // Broken into lines before typing, so a word never jumps to the next line half typed.
+        string s = TextMarkup.Wrap(ConvertDialogMessage(text), dialogWidth);
         typed.Clear();
         ShowTyped();
         yield return null;
@@ -578,6 +574,6 @@ public sealed partial class TutorialManager : Component
     private void ShowTyped()
     {
         dialogMarkup = typed.ToString();
-        if (tDialog != null) tDialog.Text = Plain(dialogMarkup, dialogWidth);
+        if (tDialog != null) tDialog.Text = dialogMarkup;
     }
 }

@@ -112,7 +112,8 @@ public sealed class TutorialTests
         using var rig = Open(0, TutorialType.Game, Step("[00ff00]Go[-] now"));
         Assert.True(rig.Host.RunUntil(() => Tm.dialogMarkup.Length > 0, 600));
         Assert.Equal("<color=#00ff00>Go</color>", Tm.dialogMarkup);
-        Assert.Equal("Go", Tm.tDialog!.Text);
+        Assert.Equal("Go", Tm.tDialog!.PlainText);
+        Assert.Equal(Color.FromRgb(0, 0xff, 0), TextMarkup.Lines(Tm.tDialog.Text, Color.White)[0][0].Color);
         Assert.False(Tm.canNextTutorialItem);
         // An early tap does not skip a step that is still being typed.
         Tap(rig);
