@@ -43,7 +43,6 @@ public sealed partial class LevelControl : Component
     private RoutineHandle? checkLoseCrt;
     private RoutineHandle? winCrt;
     private RoutineHandle? loseCrt;
-    private AudioSource? music;
 
     public LevelControl() => instance = this;
 
@@ -124,19 +123,8 @@ public sealed partial class LevelControl : Component
         if (GameManager.dataSave != null) GameManager.dataSave._heart -= GameManager.heartNeedToPlayAGame;
     }
 
-    private void PlayMusic()
-    {
-        if (LevelLinks.PlayMusic != null)
-        {
-            LevelLinks.PlayMusic(AudioClipType.AC_GAME_MUSIC);
-            return;
-        }
-        music ??= AddComponent<AudioSource>();
-        music.Clip = AudioClipType.AC_GAME_MUSIC.ToString();
-        music.Loop = true;
-        music.Mute = GameManager.dataSave is { isMusicOn: false };
-        music.Play();
-    }
+    // The run's one sound player: the map music stops and the music switch holds.
+    private static void PlayMusic() => SoundManager.instance?.PlayMusic(AudioClipType.AC_GAME_MUSIC);
 
     protected override void Update()
     {

@@ -27,15 +27,8 @@ public static class LevelLinks
     /// <summary>Restarts the lives regeneration clock for a new attempt.</summary>
     public static Action RestartLivesClock = static () => { };
 
-    /// <summary>Plays the level's music; null lets the level controller loop it itself.</summary>
-    public static Action<AudioClipType>? PlayMusic;
-
-    /// <summary>Plays one sound, unless the player turned sound off.</summary>
-    public static void PlaySound(AudioClipType clip, float volume = 1f)
-    {
-        if (GameManager.dataSave is { isSoundOn: false }) return;
-        Audio.Play(clip.ToString(), volume);
-    }
+    /// <summary>Plays one sound on the sound player (silent while the player turned sound off).</summary>
+    public static void PlaySound(AudioClipType clip, float volume = 1f) => BoardSound.Play(clip, volume);
 
     public static void ResetForTests()
     {
@@ -46,6 +39,5 @@ public static class LevelLinks
         LevelComplete = static (_, _) => { };
         LevelFail = static _ => { };
         RestartLivesClock = static () => { };
-        PlayMusic = null;
     }
 }
