@@ -50,4 +50,37 @@ public sealed class ShopInLevelTests
         Assert.Equal(0, GameManager.GetSaveItemQuantity(ItemType.IT_ADD_STEP_5));
         Assert.True(rig.Level.ErrorCount == 0, rig.Level.Errors);
     }
+
+    [Fact]
+    public void In_a_level_the_back_key_closes_the_shop_and_the_pause_dialog_opens_the_settings()
+    {
+        using var rig = new DialogRig(goals: new[] { (1, 50) });
+        Items((ItemType.IT_BOMB, 80));
+        ShopPlayScene.Build();
+        DialogLinks.Services = new ShopDialogServices(DialogLinks.Services);
+
+        Assert.True(DialogLinks.Services.OpenShop());
+        var shop = ShopControl.instance!;
+        Assert.True(shop.IsShown);
+        rig.Host.PressKey(Key.Escape);
+        Assert.False(shop.IsShown);
+        Assert.False(rig.Pause.IsShown);
+        Assert.Equal(1f, Time.TimeScale);
+
+        rig.Host.TapButton("bPause");
+        Assert.True(rig.Pause.IsShown);
+        rig.Host.TapButton("bSettings");
+        var settings = SettingControl.instance!;
+        Assert.True(settings.board.IsShown);
+        Assert.False(rig.Pause.IsShown);
+        Assert.Equal(0f, Time.TimeScale);
+        // Its switches are the sound player's.
+        rig.Host.TapButton("bMusic");
+        Assert.False(SoundManager.instance!.isMusicOn);
+        Assert.False(rig.Save.isMusicOn);
+        rig.Host.PressKey(Key.Escape);
+        Assert.False(settings.board.IsShown);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(rig.Level.ErrorCount == 0, rig.Level.Errors);
+    }
 }
