@@ -119,13 +119,31 @@ public sealed class SettingsDialogTests : MapFixture
     }
 }
 
+/// <summary>Keeps the addresses the game asked to open.</summary>
+internal sealed class RecordingUrlOpener : IUrlOpener
+{
+    public readonly List<string> Opened = new();
+    public bool Works = true;
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return Works;
+    }
+}
+
 public sealed class RateDialogTests : MapFixture, IDisposable
 {
+    public const string StorePage = "https://plumora.example/rate";
+
     private readonly List<string> events = new();
     private readonly RateControl rate;
+    private readonly RecordingUrlOpener opener = new();
 
     public RateDialogTests()
     {
+        Host.World.UrlOpener = opener;
+        RemoteValues.Source = new DefaultRemoteValues { rateUrl = StorePage };
         RateControl.RatingEvent = events.Add;
         var canvas = new GameObject("RateCanvas");
         canvas.AddComponent<Canvas>();
@@ -136,6 +154,7 @@ public sealed class RateDialogTests : MapFixture, IDisposable
 
     void IDisposable.Dispose()
     {
+        RemoteValues.ResetForTests();
         RateControl.RatingEvent = static value => Log.Info("Rating event: " + value);
         base.Dispose();
     }
@@ -158,6 +177,24 @@ public sealed class RateDialogTests : MapFixture, IDisposable
         Assert.Equal(1, Time.TimeScale);
         Assert.Equal(isRate, Save.isRate);
         Assert.Equal(evt.Length == 0 ? Array.Empty<string>() : new[] { evt }, events);
+        Assert.Equal(taps == "bRate" ? new[] { StorePage } : Array.Empty<string>(), opener.Opened);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("--help", false)]
+    [InlineData(StorePage, true)]
+    public void Without_a_page_that_opens_the_dialog_stays_and_says_why(string url, bool reachesTheOpener)
+    {
+        RemoteValues.Source = new DefaultRemoteValues { rateUrl = url };
+        opener.Works = false;
+        Host.TapButton("bRate");
+        Assert.True(rate.GameObject.ActiveSelf);
+        Assert.False(Save.isRate);
+        Assert.Empty(events);
+        Assert.Equal(url.Length == 0 ? RateControl.NoRatePage : "The rating page could not be opened.", rate.tRateNote.Text);
+        Assert.Equal(reachesTheOpener ? new[] { url } : Array.Empty<string>(), opener.Opened);
     }
 
     [Fact]
@@ -171,6 +208,7 @@ public sealed class RateDialogTests : MapFixture, IDisposable
         Assert.False(rate.GameObject.ActiveSelf);
 
         string link = RateControl.FeedbackMailLink();
+        Assert.Equal(new[] { link }, opener.Opened);
         Assert.StartsWith("mailto:" + RateControl.FeedbackAddress + "?subject=FEEDBACK&body=Please%20leave%20your%20feedback%20here%3A%20%0A", link);
         Assert.DoesNotContain("+", link);
         Assert.Equal("a%20b%2Bc", RateControl.MyEscapeURL("a b+c"));
