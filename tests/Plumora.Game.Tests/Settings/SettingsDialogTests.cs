@@ -65,16 +65,19 @@ public sealed class SettingsDialogTests : MapFixture
         Assert.False(GameBoot.QuitRequested);
     }
 
-    [Fact]
-    public void More_lives_popup_shows_the_clock_and_that_lives_are_not_sold()
+    [Theory]
+    [InlineData(2, 125, "2/5", "2:5")]
+    [InlineData(4, 9, "4/5", "0:9")]
+    [InlineData(5, 0, "5/5", "Full")]
+    public void More_lives_popup_shows_the_lives_and_the_clock_as_the_clock_words_them(int hearts, int seconds, string count, string clock)
     {
-        Save._heart = 2;
-        Save.nextTimeAddHeart = Clock.Now.AddSeconds(125).Ticks;
+        Save._heart = hearts;
+        Save.nextTimeAddHeart = seconds > 0 ? Clock.Now.AddSeconds(seconds).Ticks : 0;
         OpenMap();
         Host.TapButton("bMoreHeart");
         Assert.True(Map.getMoreHeartPopup.IsShown);
-        Assert.Equal("Lives: 2/5", GameObject.Find("tMoreHeartCount")!.GetComponent<UIText>()!.Text);
-        Assert.Equal("Next life in 2:5", GameObject.Find("tMoreHeartTime")!.GetComponent<UIText>()!.Text);
+        Assert.Equal(count, GameObject.Find("tMoreHeartCount")!.GetComponent<UIText>()!.Text);
+        Assert.Equal(clock, GameObject.Find("tMoreHeartTime")!.GetComponent<UIText>()!.Text);
         Assert.Equal(HeartsPopupControl.NoShopNote, GameObject.Find("tMoreHeartNote")!.GetComponent<UIText>()!.Text);
 
         Host.PressKey(Key.Escape);
