@@ -79,7 +79,7 @@ public sealed class RaylibHost : IDisposable
             FeedInput();
             // A capture run steps a fixed frame time so the same frame count shows the same picture.
             float dt = capture ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-            world.Step(dt);
+            world.Frame(dt);
             world.Audio.Device.Update();
 
             Raylib.BeginDrawing();
