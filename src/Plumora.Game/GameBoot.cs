@@ -19,6 +19,9 @@ public sealed class GameOptions
     public string? DataDir { get; init; }
 
     public bool Verbose { get; init; }
+
+    /// <summary>Bring the game to this screen for a screenshot (see <see cref="Showcase"/>).</summary>
+    public string? Show { get; init; }
 }
 
 /// <summary>Starts the game in a world a host has made: scenes, the run-long players, then the splash.</summary>
@@ -42,6 +45,7 @@ public static class GameBoot
         RateControl.Install();
         SoundManager.Create();
         LoadSceneFading.Create();
+        if (options.Show != null) Showcase.Start(options.Show);
         SceneManager.LoadScene(GameScenes.Splash);
     }
 }

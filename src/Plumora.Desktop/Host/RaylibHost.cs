@@ -69,6 +69,7 @@ public sealed class RaylibHost : IDisposable
             Seed = options.Seed,
             DataDir = DataDir,
             Verbose = options.Verbose,
+            Show = options.Show,
         });
 
         bool capture = options.Screenshot != null;

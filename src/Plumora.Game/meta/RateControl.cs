@@ -28,6 +28,7 @@ public sealed class RateControl : Component
     public UIText tRateNote = null!;
 
     public const string NoRatePage = "There is no rating page for this game yet.";
+    public const string PageNotOpened = "The rating page could not be opened.";
 
     protected override void OnEnable() => Enable();
 
@@ -47,12 +48,12 @@ public sealed class RateControl : Component
         string url = RemoteValues.RateUrl();
         if (url.Length == 0)
         {
-            tRateNote.Text = NoRatePage;
+            tRateNote.Text = SceneKit.Wrap(NoRatePage, 30);
             return;
         }
         if (!UrlOpener.Open(url))
         {
-            tRateNote.Text = "The rating page could not be opened.";
+            tRateNote.Text = SceneKit.Wrap(PageNotOpened, 30);
             return;
         }
         if (GameManager.dataSave is { } save)
@@ -167,7 +168,7 @@ public sealed class RateControl : Component
         c.tgNeverShowAgain = toggleObject.AddComponent<UIToggle>();
         c.tgNeverShowAgain.Size = new Vector2(360, 50);
         c.tRateNote = SceneKit.Text(p1, "tRateNote", "", new Vector2(0, 80), new Vector2(480, 80), 26);
-        c.tRateNote.Color = new Color(1f, 0.85f, 0.5f);
+        c.tRateNote.Color = new Color(0.75f, 0.3f, 0.1f);
         var toggleLabel = SceneKit.Text(toggleObject.Transform, "tgNeverShowAgainLabel", NeverLabel(false), Vector2.Zero, new Vector2(360, 50), 26);
         c.tgNeverShowAgain.OnValueChanged += on => toggleLabel.Text = NeverLabel(on);
 
