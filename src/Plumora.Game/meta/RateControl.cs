@@ -124,16 +124,16 @@ public sealed class RateControl : Component
     /// <summary>Puts the dialog into every play scene of the game that booted (once per run).</summary>
     public static void Install()
     {
-        // Tied to the world the game booted in, as the level's shop is.
-        installedWorld = GameWorld.HasCurrent ? GameWorld.Current : null;
+        // Tied to the game that booted: a test host made later builds its levels without the dialog.
+        if (GameWorld.HasCurrent) installed.Value = true;
         if (!PlayScene.ExtraParts.Contains(AddToPlayScene)) PlayScene.ExtraParts.Add(AddToPlayScene);
     }
 
-    private static GameWorld? installedWorld;
+    private static readonly WorldLocal<bool> installed = new();
 
     private static readonly Action AddToPlayScene = static () =>
     {
-        if (GameWorld.HasCurrent && GameWorld.Current == installedWorld) Build();
+        if (GameWorld.HasCurrent && installed.Value) Build();
     };
 
     /// <summary>The hidden dialog on its canvas, handed to the level controller's win sequence.</summary>

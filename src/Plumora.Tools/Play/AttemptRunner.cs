@@ -185,8 +185,14 @@ public static class AttemptRunner
 
         // Decided: the moves left now are the ones the win sequence will turn into bonus.
         result.MovesLeft = lc.stepLimit;
-        bool shown = host.RunUntil(() => Showing(lc.WinPopup) || Showing(lc.LosePopup) || LevelEndPanel.ShownMessage() != null,
-            Math.Max(1, limit - host.Frame));
+        bool shown = false;
+        while (!shown && host.Frame < limit)
+        {
+            shown = host.RunUntil(() => Showing(lc.WinPopup) || Showing(lc.LosePopup) || LevelEndPanel.ShownMessage() != null || Showing(lc.ratePopup),
+                Math.Max(1, limit - host.Frame)) && !Showing(lc.ratePopup);
+            // The rating dialog of a win asks the player; the bot answers "not now", as most players do.
+            if (Showing(lc.ratePopup)) host.TapButton(NotNowButton);
+        }
         result.Score = lc.score;
         if (!shown)
         {
@@ -237,6 +243,9 @@ public static class AttemptRunner
             return false;
         }
     }
+
+    /// <summary>The rating dialog's button that declines it.</summary>
+    public const string NotNowButton = "bNotNow";
 
     /// <summary>The no-more-moves offer's button that declines it.</summary>
     public const string GiveUpButton = "bClose";
