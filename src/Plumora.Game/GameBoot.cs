@@ -24,10 +24,13 @@ public sealed class GameOptions
 /// <summary>Starts the game in a world a host has made: scenes, the run-long players, then the splash.</summary>
 public static class GameBoot
 {
-    public static GameOptions Options { get; private set; } = new();
+    private static readonly WorldLocal<GameOptions> options = new(static () => new GameOptions());
+    private static readonly WorldLocal<bool> quitRequested = new();
+
+    public static GameOptions Options { get => options.Value; private set => options.Value = value; }
 
     /// <summary>Set by the game when the player quits; the desktop host closes its window.</summary>
-    public static bool QuitRequested { get; set; }
+    public static bool QuitRequested { get => quitRequested.Value; set => quitRequested.Value = value; }
 
     public static void Start(GameOptions options)
     {
@@ -37,6 +40,7 @@ public static class GameBoot
         if (options.Verbose) Log.Sink.Verbose = true;
 
         GameScenes.RegisterAll();
+        OfflineServices.Install();
         GameTimeManager.Install();
         ShopPlayScene.Install();
         SoundManager.Create();

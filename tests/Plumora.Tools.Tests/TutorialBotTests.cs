@@ -10,20 +10,13 @@ public sealed class TutorialBotTests
     public void The_bot_makes_the_shown_swap_and_taps_through_the_tutorial_of_level_1()
     {
         var ended = new List<(int level, bool completed)>();
-        void OnEnded(int level, bool completed) => ended.Add((level, completed));
-        TutorialManager.Ended += OnEnded;
-        try
-        {
-            var r = AttemptRunner.Play(1, 3, "greedy", new AttemptSettings());
+        var settings = new AttemptSettings { OnGameMade = () => TutorialManager.Ended += (level, completed) => ended.Add((level, completed)) };
 
-            Assert.True(r.Outcome is AttemptOutcome.Won or AttemptOutcome.Lost, r.Outcome + ": " + r.Detail);
-            Assert.Equal(0, r.Errors);
-            Assert.Equal(new[] { (1, true) }, ended);
-            Assert.Equal(0, r.Refused);
-        }
-        finally
-        {
-            TutorialManager.Ended -= OnEnded;
-        }
+        var r = AttemptRunner.Play(1, 3, "greedy", settings);
+
+        Assert.True(r.Outcome is AttemptOutcome.Won or AttemptOutcome.Lost, r.Outcome + ": " + r.Detail);
+        Assert.Equal(0, r.Errors);
+        Assert.Equal(new[] { (1, true) }, ended);
+        Assert.Equal(0, r.Refused);
     }
 }

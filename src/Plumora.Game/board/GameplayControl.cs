@@ -22,7 +22,8 @@ public sealed class UndoModule
 /// </summary>
 public sealed partial class GameplayControl : Component
 {
-    public static GameplayControl? instance;
+    private static readonly WorldLocal<GameplayControl?> current = new();
+    public static GameplayControl? instance { get => current.Value; set => current.Value = value; }
 
     /// <summary>Where parked pieces and idle effects wait, off screen.</summary>
     public static readonly Vector2 PoolPosition = new(10f, 0f);

@@ -16,7 +16,8 @@ public static partial class GameManager
     public const int ColorCounterCount = 7;
     public const string DeviceIdFile = "device-id";
 
-    private static string? cachedDeviceId;
+    private static readonly WorldLocal<string?> cachedDeviceIdSlot = new();
+    private static string? cachedDeviceId { get => cachedDeviceIdSlot.Value; set => cachedDeviceIdSlot.Value = value; }
 
     // Hooks for the subsystems that own these steps; each is implemented in their part of the class.
     static partial void SendLastLoginEvent();

@@ -16,10 +16,13 @@ public sealed class GameTimeManager : Component
     /// <summary>Away for more than this many reborn times past the due time, the lives are simply refilled.</summary>
     public const int ResetAfterRebornTimes = 25;
 
-    public static GameTimeManager? instance;
+    private static readonly WorldLocal<GameTimeManager?> current = new();
+    public static GameTimeManager? instance { get => current.Value; set => current.Value = value; }
 
     /// <summary>Seconds between two lives; the remote configuration unit replaces it.</summary>
-    public static Func<int> RebornTime = static () => DefaultRebornSeconds;
+    // The shipped value until remote values override it.
+    private static readonly WorldLocal<Func<int>> rebornTimeLink = new(static () => static () => DefaultRebornSeconds);
+    public static Func<int> RebornTime { get => rebornTimeLink.Value; set => rebornTimeLink.Value = value; }
 
     private int _heartTimeCount;
 

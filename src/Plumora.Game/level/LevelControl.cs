@@ -11,7 +11,8 @@ namespace Plumora.Game;
 /// </summary>
 public sealed partial class LevelControl : Component
 {
-    public static LevelControl? instance;
+    private static readonly WorldLocal<LevelControl?> current = new();
+    public static LevelControl? instance { get => current.Value; set => current.Value = value; }
 
     // Waits on the board are bounded so a stuck flag cannot stall the end of an attempt.
     private const int MaxBusyFrames = 3600;
@@ -124,15 +125,13 @@ public sealed partial class LevelControl : Component
         if (GameManager.dataSave != null) GameManager.dataSave._heart -= GameManager.heartNeedToPlayAGame;
     }
 
-    private void PlayMusic()
+    private void PlayMusic() => LevelLinks.PlayMusic(AudioClipType.AC_GAME_MUSIC);
+
+    /// <summary>Loops the level's music on the controller's own source.</summary>
+    public void LoopMusic(AudioClipType clip)
     {
-        if (LevelLinks.PlayMusic != null)
-        {
-            LevelLinks.PlayMusic(AudioClipType.AC_GAME_MUSIC);
-            return;
-        }
         music ??= AddComponent<AudioSource>();
-        music.Clip = AudioClipType.AC_GAME_MUSIC.ToString();
+        music.Clip = clip.ToString();
         music.Loop = true;
         music.Mute = GameManager.dataSave is { isMusicOn: false };
         music.Play();

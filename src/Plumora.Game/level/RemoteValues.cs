@@ -53,9 +53,9 @@ public sealed class DefaultRemoteValues : IRemoteValues
 /// <summary>Where the level flow reads remote values; the services unit replaces <see cref="Source"/>.</summary>
 public static class RemoteValues
 {
-    public static IRemoteValues Source { get; set; } = new DefaultRemoteValues();
+    private static readonly WorldLocal<IRemoteValues> source = new(static () => new DefaultRemoteValues());
 
-    public static void ResetForTests() => Source = new DefaultRemoteValues();
+    public static IRemoteValues Source { get => source.Value; set => source.Value = value; }
 
     /// <summary>
     /// Whether the end-of-level interstitial is due: from level m on, every e-th level. A period of 0

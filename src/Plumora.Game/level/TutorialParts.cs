@@ -26,6 +26,9 @@ public static class TutorialParts
         LevelLinks.IsTutorialShowing = static () => TutorialManager.instance is { IsShowing: true };
         LevelLinks.StopTutorial = static () => TutorialManager.instance?.StopTutorial();
         LevelLinks.TutorialStep = static () => TutorialManager.instance is { tutorial: not null } t ? t.c : -1;
+        // Booster steps do not guide yet: a booster button tap moves no step on, and every cell takes the booster.
+        BoosterLinks.TutorialButtonTap = static _ => { };
+        BoosterLinks.TutorialCellTap = static _ => true;
         // The pause dialog opens the help pages when it has them.
         if (PauseControl.instance is { IsDestroyed: false, helpPopup: null } pause && pause.Transform.Parent is { } dialogCanvas)
             pause.helpPopup = HelpPopup.Create(dialogCanvas).GameObject;

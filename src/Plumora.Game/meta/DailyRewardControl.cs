@@ -94,10 +94,12 @@ public sealed class DailyRewardControl : Component
     public const string RewardedEvent = "Daily_Rewarded";
     public const float CloseDelaySeconds = 1f;
 
-    public static DailyRewardControl? instance;
+    private static readonly WorldLocal<DailyRewardControl?> current = new();
+    public static DailyRewardControl? instance { get => current.Value; set => current.Value = value; }
 
     /// <summary>Analytics: an event name. Nothing listens until analytics exist.</summary>
-    public static Action<string> SendEvent = static _ => { };
+    private static readonly Link<Action<string>> sendEventLink = new("DailyRewardControl.SendEvent", static _ => { });
+    public static Action<string> SendEvent { get => sendEventLink.Value; set => sendEventLink.Value = value; }
 
     /// <summary>The row shipped with the game: a week of rewards.</summary>
     public static readonly (ItemType type, int quantity)[] DefaultRow =

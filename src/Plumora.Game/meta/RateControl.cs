@@ -14,7 +14,8 @@ public sealed class RateControl : Component
     public const string RatePreference = "Rate";
 
     /// <summary>Where feedback goes; a build setting.</summary>
-    public static string FeedbackAddress = "feedback@plumora.example";
+    private static readonly WorldLocal<string> FeedbackAddressSlot = new(static () => "feedback@plumora.example");
+    public static string FeedbackAddress { get => FeedbackAddressSlot.Value; set => FeedbackAddressSlot.Value = value; }
 
     /// <summary>The rating analytics event; the analytics unit replaces it.</summary>
     public static Action<string> RatingEvent = static value => Log.Info("Rating event: " + value);

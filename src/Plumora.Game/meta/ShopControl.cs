@@ -9,9 +9,8 @@ namespace Plumora.Game;
 public static class ShopLinks
 {
     /// <summary>Screen ("map" or "gameplay"), item name, quantity, price, level.</summary>
-    public static Action<string, string, int, int, int> BuyBooster = static (_, _, _, _, _) => { };
-
-    public static void ResetForTests() => BuyBooster = static (_, _, _, _, _) => { };
+    private static readonly Link<Action<string, string, int, int, int>> buyBoosterLink = new("ShopLinks.BuyBooster", static (_, _, _, _, _) => { });
+    public static Action<string, string, int, int, int> BuyBooster { get => buyBoosterLink.Value; set => buyBoosterLink.Value = value; }
 }
 
 /// <summary>
@@ -23,7 +22,8 @@ public sealed class ShopControl : Component
     public const string NotEnoughCoins = "Not enough coins.";
     public static readonly Color PressedTab = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public static ShopControl? instance;
+    private static readonly WorldLocal<ShopControl?> current = new();
+    public static ShopControl? instance { get => current.Value; set => current.Value = value; }
 
     public UIButton bShowShopItem = null!;
     public UIButton bShowShopGold = null!;

@@ -9,18 +9,14 @@ public static class ShopPlayScene
     /// <summary>Puts the shop into every play scene and lets the level dialogs open it (once per run).</summary>
     public static void Install()
     {
-        // Tied to the world the game booted in: a test host made later builds its levels without a shop.
-        installedWorld = GameWorld.HasCurrent ? GameWorld.Current : null;
         if (!PlayScene.ExtraParts.Contains(AddToPlayScene)) PlayScene.ExtraParts.Add(AddToPlayScene);
         if (DialogLinks.Services is not ShopDialogServices) DialogLinks.Services = new ShopDialogServices(DialogLinks.Services);
     }
 
-    private static GameWorld? installedWorld;
+    private static readonly WorldLocal<GameWorld?> installedWorldSlot = new();
+    private static GameWorld? installedWorld { get => installedWorldSlot.Value; set => installedWorldSlot.Value = value; }
 
-    private static readonly Action AddToPlayScene = static () =>
-    {
-        if (GameWorld.HasCurrent && GameWorld.Current == installedWorld) Build();
-    };
+    private static readonly Action AddToPlayScene = static () => Build();
 
     /// <summary>The level's shop on a canvas above the level's dialogs, hidden.</summary>
     public static MapPopup Build()

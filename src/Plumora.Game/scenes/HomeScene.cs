@@ -20,7 +20,8 @@ public static class HomeScene
 
 public sealed class HomeControl : Component
 {
-    public static HomeControl? instance;
+    private static readonly WorldLocal<HomeControl?> current = new();
+    public static HomeControl? instance { get => current.Value; set => current.Value = value; }
 
     public UIButton bPlay = null!;
 

@@ -37,7 +37,8 @@ public sealed class LoadingControl : Component
     public const float BarFillPerSecond = 4f;
     private const int MessageWidth = 38;
 
-    public static LoadingControl? instance;
+    private static readonly WorldLocal<LoadingControl?> current = new();
+    public static LoadingControl? instance { get => current.Value; set => current.Value = value; }
 
     public UIImage iProgress = null!;
     public UIText tPercent = null!;

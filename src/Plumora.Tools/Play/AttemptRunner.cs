@@ -18,6 +18,9 @@ public sealed class AttemptSettings
     /// <summary>Frames to wait on a quiet board without a legal move before the attempt counts as not ended.</summary>
     public int StuckFrames { get; init; } = 1200;
 
+    /// <summary>Runs in each attempt's game as soon as it is made, before it boots (tests listen to game events here).</summary>
+    public Action? OnGameMade { get; init; }
+
     public static string ShippedResources => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public string Resources => ResourceDir ?? ShippedResources;
@@ -51,12 +54,12 @@ public static class AttemptRunner
             return result;
         }
 
-        GameManager.ResetForTests();
         using var host = new HeadlessHost(seed: seed);
         host.Log.KeepLines = 200;
         Resources.Current = new TextResources(settings.Resources);
         try
         {
+            settings.OnGameMade?.Invoke();
             Run(host, level, bot, settings, result);
         }
         catch (Exception ex)

@@ -21,7 +21,6 @@ public static class LevelValidator
     {
         var problems = new List<string>();
         checkedLevels = 0;
-        GameManager.ResetForTests();
         using var host = new HeadlessHost(seed: 1);
         var previous = Resources.Current;
         Resources.Current = new TextResources(resourceDir);
@@ -67,8 +66,7 @@ public static class LevelValidator
         finally
         {
             Resources.Current = previous;
-            GameManager.ResetForTests();
-        }
+            }
         return problems;
     }
 

@@ -24,11 +24,10 @@ public sealed class BoardRig : IDisposable
         Directory.CreateDirectory(Path.Combine(root, "Maps"));
         File.WriteAllText(Path.Combine(root, "Maps", "Level" + level + ".json"), levelJson);
 
-        GameManager.ResetForTests();
-        BoardLinks.ResetForTests();
-        LevelLinks.ResetForTests();
         Host = new HeadlessHost(seed: seed);
         Host.AudioDevice.Record = true;
+        OfflineServices.Install();
+        GameTimeManager.Install();
         Resources.Current = new TextResources(root);
         GameManager.dataSave = new DataSaveModule();
         for (int c = 0; c <= 6; c++) GameManager.dataSave.listBirdClearCount.Add(new BirdClearCount { color = (BirdColor)c });
@@ -209,8 +208,6 @@ public sealed class BoardRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameManager.ResetForTests();
-        BoardLinks.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 }

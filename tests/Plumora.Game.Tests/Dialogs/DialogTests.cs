@@ -16,7 +16,6 @@ internal sealed class DialogRig : IDisposable
     public DialogRig(int steps = 30, string stars = "[1000, 2000, 3000]", (int code, int count)[]? goals = null)
     {
         ScreenCapture.Reset();
-        DialogLinks.ResetForTests();
         Level = new LevelRig(steps: steps, stars: stars, goals: goals);
         SoundManager.Create();
         SceneManager.Register("scn_selectLevel", static () => Log.Info(MapBuilt));
@@ -38,7 +37,6 @@ internal sealed class DialogRig : IDisposable
     public void Dispose()
     {
         Level.Dispose();
-        DialogLinks.ResetForTests();
         ScreenCapture.Reset();
     }
 }
@@ -66,7 +64,7 @@ public sealed class DialogTests
     [MemberData(nameof(WinWrites))]
     public void A_win_keeps_the_better_result_opens_the_next_level_and_extends_the_streak(WinCase c)
     {
-        GameManager.ResetForTests();
+        using var host = new HeadlessHost();
         var save = new DataSaveModule { levelMax = c.LevelMax0, winComboCount = c.Streak0, maxWinComboCount = c.MaxStreak0, _heart = 3 };
         DialogKit.StageOf(save, c.Level).star = c.Star0;
         DialogKit.StageOf(save, c.Level).bestScore = c.Best0;

@@ -230,12 +230,9 @@ public sealed class LevelFlowTests
     [MemberData(nameof(AdvertRules))]
     public void Advert_and_rating_rules_follow_the_remote_values(int level, int first, int period, int rate, bool advert, bool rating)
     {
+        using var host = new HeadlessHost();
         RemoteValues.Source = new DefaultRemoteValues { minLevelShowAds = first, showingFullscreenEachLevel = period, minLevelShowRate = rate };
-        try
-        {
-            Assert.Equal(advert, RemoteValues.IsInterstitialLevel(level));
-            Assert.Equal(rating, RemoteValues.IsRatingLevel(level));
-        }
-        finally { RemoteValues.ResetForTests(); }
+        Assert.Equal(advert, RemoteValues.IsInterstitialLevel(level));
+        Assert.Equal(rating, RemoteValues.IsRatingLevel(level));
     }
 }

@@ -20,10 +20,11 @@ public sealed class LevelRig : IDisposable
     public LevelRig(int steps = 30, string stars = "[1000, 2000, 3000]", (int code, int count)[]? goals = null,
         int displayCount = 3, IRemoteValues? remote = null, int levelMax = 1, bool settle = true)
     {
-        RemoteValues.Source = remote ?? new DefaultRemoteValues();
         string json = BoardRig.Level(steps: steps, extra: GoalsJson(goals ?? Array.Empty<(int, int)>(), displayCount))
             .Replace("[1000, 2000, 3000]", stars);
         board = new BoardRig(json, settle: false);
+        // Read when the level starts, on the first frame.
+        RemoteValues.Source = remote ?? new DefaultRemoteValues();
         LevelLinks.LevelComplete = (l, m) => completed.Add((l, m));
         LevelLinks.LevelFail = failed.Add;
         GameManager.dataSave.levelMax = levelMax;
@@ -77,7 +78,5 @@ public sealed class LevelRig : IDisposable
     public void Dispose()
     {
         board.Dispose();
-        LevelLinks.ResetForTests();
-        RemoteValues.ResetForTests();
     }
 }
