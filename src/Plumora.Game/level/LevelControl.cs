@@ -44,7 +44,6 @@ public sealed partial class LevelControl : Component
     private RoutineHandle? checkLoseCrt;
     private RoutineHandle? winCrt;
     private RoutineHandle? loseCrt;
-    private AudioSource? music;
 
     public LevelControl() => instance = this;
 
@@ -125,17 +124,8 @@ public sealed partial class LevelControl : Component
         if (GameManager.dataSave != null) GameManager.dataSave._heart -= GameManager.heartNeedToPlayAGame;
     }
 
-    private void PlayMusic() => LevelLinks.PlayMusic(AudioClipType.AC_GAME_MUSIC);
-
-    /// <summary>Loops the level's music on the controller's own source.</summary>
-    public void LoopMusic(AudioClipType clip)
-    {
-        music ??= AddComponent<AudioSource>();
-        music.Clip = clip.ToString();
-        music.Loop = true;
-        music.Mute = GameManager.dataSave is { isMusicOn: false };
-        music.Play();
-    }
+    // The run's one sound player: the map music stops and the music switch holds.
+    private static void PlayMusic() => SoundManager.instance?.PlayMusic(AudioClipType.AC_GAME_MUSIC);
 
     protected override void Update()
     {

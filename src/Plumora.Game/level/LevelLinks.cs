@@ -34,16 +34,8 @@ public static class LevelLinks
     private static readonly Link<Action> restartLivesClockLink = new("LevelLinks.RestartLivesClock", static () => { });
     public static Action RestartLivesClock { get => restartLivesClockLink.Value; set => restartLivesClockLink.Value = value; }
 
-    /// <summary>Plays the level's music.</summary>
-    private static readonly Link<Action<AudioClipType>> playMusicLink = new("LevelLinks.PlayMusic", static _ => { });
-    public static Action<AudioClipType> PlayMusic { get => playMusicLink.Value; set => playMusicLink.Value = value; }
-
-    /// <summary>Plays one sound, unless the player turned sound off.</summary>
-    public static void PlaySound(AudioClipType clip, float volume = 1f)
-    {
-        if (GameManager.dataSave is { isSoundOn: false }) return;
-        Audio.Play(clip.ToString(), volume);
-    }
+    /// <summary>Plays one sound on the sound player (silent while the player turned sound off).</summary>
+    public static void PlaySound(AudioClipType clip, float volume = 1f) => BoardSound.Play(clip, volume);
 
     /// <summary>Every hook of the level flow, for the check of what the play scene needs.</summary>
     public static IReadOnlyList<ILink> All => all;
@@ -51,6 +43,6 @@ public static class LevelLinks
     private static readonly ILink[] all =
     {
         isTutorialShowingLink, stopTutorialLink, tutorialStepLink, showIadsLink, levelCompleteLink, levelFailLink,
-        restartLivesClockLink, playMusicLink,
+        restartLivesClockLink,
     };
 }

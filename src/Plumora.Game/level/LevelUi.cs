@@ -52,7 +52,6 @@ public static class LevelUi
         top.centerPoint = center;
 
         DialogParts.Build(lc, top);
-        LevelLinks.PlayMusic = static clip => LevelControl.instance?.LoopMusic(clip);
 
         var row = new GameObject("TargetControl");
         row.Transform.Position = RowPosition;

@@ -136,7 +136,7 @@ public static class AttemptRunner
                 continue;
             }
 
-            // A tutorial on screen takes only its shown swap or a tap: do what it asks, as a player would.
+            // A tutorial on screen takes only what it shows (a swap, a booster button, a cell, a tap): do it, as a player would.
             SwapOption? move = null;
             if (TutorialManager.instance is { isShowingTutorial: true } tm)
             {
@@ -146,7 +146,9 @@ public static class AttemptRunner
                 }
                 else
                 {
-                    if (tm.WaitsForTap) Tap(host);
+                    if (tm.ShownButton is { } button) host.TapButton(button);
+                    else if (tm.ShownCell is { } cell) TapCell(host, cell);
+                    else if (tm.WaitsForTap) Tap(host);
                     quiet = 0;
                     host.Step();
                     continue;
@@ -247,6 +249,13 @@ public static class AttemptRunner
     {
         host.PressWorld(new System.Numerics.Vector2(0f, 7.5f));
         host.Step();
+        host.Release();
+    }
+
+    /// <summary>A tap on one cell (a tutorial's booster cell).</summary>
+    public static void TapCell(HeadlessHost host, (int x, int y) cell)
+    {
+        host.PressWorld(GameplayControl.instance!.Grids[cell.x, cell.y]!.Transform.Position);
         host.Release();
     }
 

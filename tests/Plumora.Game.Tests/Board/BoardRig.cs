@@ -32,6 +32,7 @@ public sealed class BoardRig : IDisposable
         GameManager.dataSave = new DataSaveModule();
         for (int c = 0; c <= 6; c++) GameManager.dataSave.listBirdClearCount.Add(new BirdClearCount { color = (BirdColor)c });
         GameManager.currentLevel = level;
+        SoundManager.Create(); // the game makes its one sound player at boot
         PlayScene.Build();
         if (settle) Assert.True(Settle(), "the board did not settle after building");
     }
