@@ -61,6 +61,7 @@ public static class ServerApp
             }
         });
         Endpoints.MapLive(app);
+        SocialEndpoints.MapSocial(app);
         return app;
     }
 

@@ -21,6 +21,15 @@ public class LiveServerTests
             client.DefaultRequestHeaders.ExpectContinue = true;
             var tenMegabytes = new string('x', 10 << 20);
             await (await client.PostAsync("/v1/events", Http.Json("{\"events\":[],\"pad\":\"" + tenMegabytes + "\"}"))).Expect(HttpStatusCode.RequestEntityTooLarge);
+            var account = await (await client.PostAsync("/v1/accounts", Http.Json("""{"name":"Big"}"""))).Expect(HttpStatusCode.Created);
+            var id = account.GetProperty("id").GetString();
+            using var request = new HttpRequestMessage(HttpMethod.Put, $"/v1/comments/1/{id}")
+            {
+                Content = Http.Json("{\"value\":\"" + tenMegabytes + "|0|1\"}"),
+            };
+            request.Headers.Authorization = new("Bearer", account.GetProperty("token").GetString());
+            await (await client.SendAsync(request)).Expect(HttpStatusCode.RequestEntityTooLarge);
+            Assert.Equal("{}", await client.GetStringAsync("/v1/comments/1"));
 
             client.DefaultRequestHeaders.Authorization = new("Bearer", "k1");
             await (await client.PutAsync("/v1/admin/config", Http.Json("""{"values":{"reborn_time":"120"}}"""))).Expect(HttpStatusCode.OK);

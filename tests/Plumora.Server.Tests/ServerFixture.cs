@@ -55,6 +55,9 @@ public sealed class TestServerHost : WebApplicationFactory<Program>
             ["data-dir"] = DataDir,
             ["PLUMORA_ADMIN_KEY"] = AdminKey,
             ["config-poll-ms"] = "100",
+            // Limits have their own test; elsewhere they stay out of the way.
+            ["writes-per-minute"] = "1000",
+            ["accounts-per-hour"] = "1000",
         };
         foreach (var (k, v) in settings ?? [])
             this.settings[k] = v;
