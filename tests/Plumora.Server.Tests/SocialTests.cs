@@ -1,4 +1,6 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Plumora.Server.Storage;
 
 namespace Plumora.Server.Tests;
 
@@ -25,6 +27,7 @@ public class SocialTests
     public async Task Accounts_register_rename_and_show_a_public_profile(string store)
     {
         await using var host = new TestServerHost(store);
+        Assert.IsType(store == "postgres" ? typeof(PostgresLiveStore) : typeof(SqliteLiveStore), host.Services.GetRequiredService<ILiveStore>());
         var created = await (await host.Client().PostAsync("/v1/accounts", Http.Json("""{"name": "Mai <b>Linh</b>"}"""))).Expect(HttpStatusCode.Created);
         var id = created.GetProperty("id").GetString()!;
         var token = created.GetProperty("token").GetString()!;
