@@ -25,5 +25,23 @@ public sealed class PostgresLiveStore(string connectionString) : SqlLiveStore
         "CREATE INDEX IF NOT EXISTS rate_limits_slot ON rate_limits (slot)",
     ];
 
+    // One statement per batch: a round trip per event would make the intake four times slower.
+    public override async Task AddEventsAsync(IReadOnlyList<StoredEvent> events, DateTimeOffset received, CancellationToken ct = default)
+    {
+        await using var c = await source.OpenConnectionAsync(ct);
+        await using var cmd = new NpgsqlCommand(
+            "INSERT INTO events (id, name, time, user_id, params, received) " +
+            "SELECT id, name, time, user_id, params, @received " +
+            "FROM unnest(@ids, @names, @times, @users, @params) WITH ORDINALITY AS e(id, name, time, user_id, params, ord) " +
+            "ORDER BY ord ON CONFLICT (id) DO NOTHING", c); // in batch order, so seq follows the order sent
+        cmd.Parameters.Add(new NpgsqlParameter<string[]>("ids", events.Select(e => e.Id).ToArray()));
+        cmd.Parameters.Add(new NpgsqlParameter<string[]>("names", events.Select(e => e.Name).ToArray()));
+        cmd.Parameters.Add(new NpgsqlParameter<string[]>("times", events.Select(e => e.Time).ToArray()));
+        cmd.Parameters.Add(new NpgsqlParameter<string[]>("users", events.Select(e => e.User).ToArray()));
+        cmd.Parameters.Add(new NpgsqlParameter<string[]>("params", events.Select(e => e.ParamsJson).ToArray()));
+        cmd.Parameters.Add(new NpgsqlParameter<long>("received", received.ToUnixTimeMilliseconds()));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
     public override ValueTask DisposeAsync() => source.DisposeAsync();
 }

@@ -62,7 +62,7 @@ public abstract class SqlLiveStore : ILiveStore
         await tx.CommitAsync(ct);
     }
 
-    public async Task AddEventsAsync(IReadOnlyList<StoredEvent> events, DateTimeOffset received, CancellationToken ct = default)
+    public virtual async Task AddEventsAsync(IReadOnlyList<StoredEvent> events, DateTimeOffset received, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
