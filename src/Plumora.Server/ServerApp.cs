@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
 using Plumora.Server.Storage;
 
 namespace Plumora.Server;
@@ -42,6 +43,15 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseExceptionHandler(a => a.Run(WriteFault));
+        if (app.Services.GetRequiredService<ServerSettings>().BehindProxy)
+        {
+            // Behind a load balancer every request comes from it; the client's own address is in its header.
+            // Only for a server that nothing but the proxy can reach, since anyone can write that header.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseStatusCodePages(async ctx =>
         {
             var status = ctx.HttpContext.Response.StatusCode;

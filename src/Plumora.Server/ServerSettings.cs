@@ -15,6 +15,8 @@ public sealed class ServerSettings
     public string? PostgresConnection { get; init; }
     /// <summary>The admin key, or null: then every admin endpoint answers 403.</summary>
     public string? AdminKey { get; init; }
+    /// <summary>Take the client's address from X-Forwarded-For (for the per-address limit behind a load balancer).</summary>
+    public bool BehindProxy { get; init; }
     public int MaxEventsPerBatch { get; init; } = 500;
     public int EventsBodyLimit { get; init; } = 1 << 20;
     public int BodyLimit { get; init; } = 64 << 10;
@@ -42,6 +44,7 @@ public sealed class ServerSettings
             DataDir = Path.GetFullPath(dataDir),
             PostgresConnection = NullIfEmpty(config["postgres"]),
             AdminKey = ReadAdminKey(config),
+            BehindProxy = config.GetValue("behind-proxy", false),
             WritesPerMinute = config.GetValue("writes-per-minute", 20),
             AccountsPerHour = config.GetValue("accounts-per-hour", 10),
             ConfigPollInterval = TimeSpan.FromMilliseconds(config.GetValue("config-poll-ms", 1000)),

@@ -144,7 +144,8 @@ static partial class SocialEndpoints
         var ms = now.ToUnixTimeMilliseconds();
         var periodMs = (long)period.TotalMilliseconds;
         var slot = ms / periodMs;
-        if (await store.CountAsync(bucket, slot, ctx.RequestAborted) <= max)
+        var ends = DateTimeOffset.FromUnixTimeMilliseconds((slot + 1) * periodMs);
+        if (await store.CountAsync(bucket, slot, ends, now, ctx.RequestAborted) <= max)
             return;
         var wait = (slot + 1) * periodMs - ms;
         ctx.Response.Headers.RetryAfter = Math.Max(1, (wait + 999) / 1000).ToString(CultureInfo.InvariantCulture);

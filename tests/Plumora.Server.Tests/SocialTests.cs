@@ -271,5 +271,26 @@ public class SocialTests
 
         host.Clock.Now = host.Clock.Now.AddMinutes(1);
         await (await Put(ann.Client, 1, ann.Id, "take 4|1|1")).Expect(HttpStatusCode.OK);
+        // The per-minute counters coming and going leave the hourly one standing.
+        await (await host.Client().PostAsync("/v1/accounts", Http.Json(new { name = "Eve" }))).Expect(HttpStatusCode.TooManyRequests);
+        host.Clock.Now = host.Clock.Now.AddHours(1);
+        await (await host.Client().PostAsync("/v1/accounts", Http.Json(new { name = "Eve" }))).Expect(HttpStatusCode.Created);
+    }
+
+    [Theory]
+    [InlineData(false, HttpStatusCode.TooManyRequests)] // the header is anyone's to write, so it is ignored by default
+    [InlineData(true, HttpStatusCode.Created)]
+    public async Task Behind_a_proxy_the_account_limit_is_per_forwarded_address(bool behindProxy, HttpStatusCode second)
+    {
+        await using var host = new TestServerHost(settings: new() { ["accounts-per-hour"] = "1", ["behind-proxy"] = behindProxy ? "true" : "false" });
+        async Task<HttpResponseMessage> From(string address)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "/v1/accounts") { Content = Http.Json(new { name = "Ann" }) };
+            request.Headers.Add("X-Forwarded-For", address);
+            return await host.Client().SendAsync(request);
+        }
+        await (await From("203.0.113.7")).Expect(HttpStatusCode.Created);
+        await (await From("203.0.113.7")).Expect(HttpStatusCode.TooManyRequests);
+        await (await From("198.51.100.20")).Expect(second);
     }
 }

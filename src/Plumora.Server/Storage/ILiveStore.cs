@@ -38,6 +38,6 @@ public interface ILiveStore : IAsyncDisposable
     /// <summary>Records the like and writes the value in one step, only if the liker is new and the stored value is still <paramref name="expected"/>.</summary>
     Task<LikeOutcome> LikeAsync(int level, string author, string liker, string expected, string value, CancellationToken ct = default);
 
-    /// <summary>Adds one to a counter of a time slot and returns the new count; drops slots older than the one before.</summary>
-    Task<long> CountAsync(string bucket, long slot, CancellationToken ct = default);
+    /// <summary>Adds one to the counter of a bucket's time slot and returns the new count; drops every counter expired by <paramref name="now"/>.</summary>
+    Task<long> CountAsync(string bucket, long slot, DateTimeOffset expires, DateTimeOffset now, CancellationToken ct = default);
 }

@@ -165,14 +165,15 @@ public abstract class SqlLiveStore : ILiveStore
         return LikeOutcome.Liked;
     }
 
-    public async Task<long> CountAsync(string bucket, long slot, CancellationToken ct = default)
+    public async Task<long> CountAsync(string bucket, long slot, DateTimeOffset expires, DateTimeOffset now, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
-        await Command(c, tx, "DELETE FROM rate_limits WHERE slot < @old", ("old", slot - 1)).ExecuteNonQueryAsync(ct);
+        await Command(c, tx, "DELETE FROM rate_limits WHERE expires < @now", ("now", now.ToUnixTimeMilliseconds())).ExecuteNonQueryAsync(ct);
         var count = await Command(c, tx,
-            "INSERT INTO rate_limits (bucket, slot, count) VALUES (@bucket, @slot, 1) ON CONFLICT (bucket, slot) DO UPDATE SET count = rate_limits.count + 1 RETURNING count",
-            ("bucket", bucket), ("slot", slot)).ExecuteScalarAsync(ct);
+            "INSERT INTO rate_limits (bucket, slot, expires, count) VALUES (@bucket, @slot, @expires, 1) " +
+            "ON CONFLICT (bucket, slot) DO UPDATE SET count = rate_limits.count + 1 RETURNING count",
+            ("bucket", bucket), ("slot", slot), ("expires", expires.ToUnixTimeMilliseconds())).ExecuteScalarAsync(ct);
         await tx.CommitAsync(ct);
         return Convert.ToInt64(count);
     }

@@ -39,8 +39,8 @@ public sealed class SqliteLiveStore : SqlLiveStore
         "CREATE TABLE IF NOT EXISTS accounts (id TEXT PRIMARY KEY, name TEXT NOT NULL, token_hash TEXT NOT NULL, created INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS comments (level INTEGER NOT NULL, author TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY (level, author))",
         "CREATE TABLE IF NOT EXISTS likes (level INTEGER NOT NULL, author TEXT NOT NULL, liker TEXT NOT NULL, PRIMARY KEY (level, author, liker))",
-        "CREATE TABLE IF NOT EXISTS rate_limits (bucket TEXT NOT NULL, slot INTEGER NOT NULL, count INTEGER NOT NULL, PRIMARY KEY (bucket, slot))",
-        "CREATE INDEX IF NOT EXISTS rate_limits_slot ON rate_limits (slot)",
+        "CREATE TABLE IF NOT EXISTS rate_limits (bucket TEXT NOT NULL, slot INTEGER NOT NULL, expires INTEGER NOT NULL, count INTEGER NOT NULL, PRIMARY KEY (bucket, slot))",
+        "CREATE INDEX IF NOT EXISTS rate_limits_expires ON rate_limits (expires)",
     ];
 
     public override ValueTask DisposeAsync()
