@@ -32,8 +32,6 @@ static partial class Endpoints
     public const int MaxParams = 32;
     public const int MaxParamText = 256;
 
-    [GeneratedRegex(@"^[A-Za-z0-9._:\-]{1,128}$")]
-    private static partial Regex EventIdPattern();
     [GeneratedRegex(@"^[A-Za-z0-9_]{1,64}$")]
     private static partial Regex NamePattern();
     [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}(\.\d{1,7})?(Z|[+\-]\d{2}:\d{2})$")]
@@ -127,8 +125,9 @@ static partial class Endpoints
     static StoredEvent CheckEvent(EventIn e, int index)
     {
         string at = $"events[{index}]";
-        if (!EventIdPattern().IsMatch(e.Id))
-            throw Api.Bad($"{at}.id must be 1 to 128 letters, digits or . _ : -");
+        // Any id the client makes is fine as long as it is plain text: a refused batch would stall its queue.
+        if (e.Id.Length == 0 || Api.CheckText(e.Id, 128, "id") is not null)
+            throw Api.Bad($"{at}.id must be 1 to 128 characters without control characters");
         if (!NamePattern().IsMatch(e.Name))
             throw Api.Bad($"{at}.name must be 1 to 64 letters, digits or _");
         if (!TimePattern().IsMatch(e.Time) || !DateTimeOffset.TryParse(e.Time, System.Globalization.CultureInfo.InvariantCulture,
