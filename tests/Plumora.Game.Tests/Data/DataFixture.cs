@@ -11,10 +11,14 @@ public abstract class DataFixture : IDisposable
     protected readonly LogSink LogSink = new();
     protected readonly ManualClock Time = new(new DateTime(2024, 5, 17, 14, 30, 0));
 
+    protected readonly GameWorld World;
+
     protected DataFixture()
     {
         GameManager.ResetForTests();
-        Log.Sink = LogSink;
+        // Per-game values (the player's notices) need a game on this thread.
+        World = new GameWorld(1, LogSink);
+        World.MakeCurrent();
         Clock.Current = Time;
         Directory.CreateDirectory(ResourceDir);
         Resources.Current = new TextResources(ResourceDir);
@@ -47,6 +51,7 @@ public abstract class DataFixture : IDisposable
     public virtual void Dispose()
     {
         GameManager.ResetForTests();
+        World.Dispose();
         Prefs.Current = PreferenceStore.InMemory();
         Clock.Current = new SystemClock();
         Resources.Current = new TextResources(Path.Combine(AppContext.BaseDirectory, "Resources"));
