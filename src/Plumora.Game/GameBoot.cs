@@ -19,6 +19,9 @@ public sealed class GameOptions
     public string? DataDir { get; init; }
 
     public bool Verbose { get; init; }
+
+    /// <summary>Set by the host when the game cannot run at all (no usable data folder): the loading screen shows it and goes no further.</summary>
+    public string? StartFailure { get; init; }
 }
 
 /// <summary>Starts the game in a world a host has made: scenes, the run-long players, then the splash.</summary>
@@ -45,6 +48,7 @@ public static class GameBoot
         ShopPlayScene.Install();
         SoundManager.Create();
         LoadSceneFading.Create();
+        PlayerNotice.Create();
         SceneManager.LoadScene(GameScenes.Splash);
     }
 }

@@ -70,6 +70,11 @@ public sealed class LoadingControl : Component
 
     private IEnumerator StartUp()
     {
+        if (GameBoot.Options.StartFailure is { } startFailure)
+        {
+            Fail(startFailure);
+            yield break;
+        }
         // The game keeps running in the background: the desktop host never pauses it.
         var steps = new List<(string what, Action run)>
         {
@@ -91,6 +96,9 @@ public sealed class LoadingControl : Component
             progress = (i + 1f) / steps.Count;
             yield return null;
         }
+
+        // A read-only folder or a full disk: play on, but say at once that progress is not kept.
+        PlayerNotice.CheckSaving();
 
         // Signing in to the social network again, when the save says so, goes here.
 
