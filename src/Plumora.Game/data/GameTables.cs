@@ -33,6 +33,21 @@ public sealed class GameTables
     /// <paramref name="levelNumbers"/> (a level that does not read is left out: its attempt then fails
     /// the way it would in the window).
     /// </summary>
+    public static GameTables Read(IEnumerable<int> levelNumbers, string resourceDir)
+    {
+        var resources = Resources.Current;
+        Resources.Current = new TextResources(resourceDir);
+        try
+        {
+            return Read(levelNumbers);
+        }
+        finally
+        {
+            Resources.Current = resources;
+        }
+    }
+
+    /// <summary>As <see cref="Read(IEnumerable{int}, string)"/>, from the current resources.</summary>
     public static GameTables Read(IEnumerable<int> levelNumbers)
     {
         var tables = new GameTables();

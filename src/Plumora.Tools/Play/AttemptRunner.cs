@@ -36,16 +36,7 @@ public sealed class AttemptSettings
             lock (tablesGate)
             {
                 if (tables != null) return tables;
-                var before = Plumora.Engine.Storage.Resources.Current;
-                Plumora.Engine.Storage.Resources.Current = new TextResources(Resources);
-                try
-                {
-                    tables = GameTables.Read(LevelSet.Existing(Resources));
-                }
-                finally
-                {
-                    Plumora.Engine.Storage.Resources.Current = before;
-                }
+                tables = GameTables.Read(LevelSet.Existing(Resources), Resources);
                 return tables;
             }
         }
