@@ -42,6 +42,31 @@ public static class GameBoot
         QuitRequested = false;
         if (options.Verbose) Log.Sink.Verbose = true;
 
+        InstallRunParts();
+        SceneManager.LoadScene(GameScenes.Splash);
+    }
+
+    /// <summary>
+    /// Starts straight in the play scene of <paramref name="level"/> with tables already read: the state
+    /// the loading screen and the map would leave, without their frames (the level tools use it).
+    /// </summary>
+    public static void StartInLevel(GameOptions options, GameTables tables, int level)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(tables);
+        Options = options;
+        QuitRequested = false;
+        if (options.Verbose) Log.Sink.Verbose = true;
+
+        InstallRunParts();
+        tables.Apply();
+        GameManager.currentLevel = level;
+        SceneManager.LoadScene(GameScenes.Play);
+    }
+
+    // The scenes, the services' stand-ins and the players that live for the whole run.
+    private static void InstallRunParts()
+    {
         GameScenes.RegisterAll();
         OfflineServices.Install();
         GameTimeManager.Install();
@@ -49,6 +74,5 @@ public static class GameBoot
         SoundManager.Create();
         LoadSceneFading.Create();
         PlayerNotice.Create();
-        SceneManager.LoadScene(GameScenes.Splash);
     }
 }

@@ -8,7 +8,7 @@ return Cli.Build().Parse(args).Invoke();
 
 namespace Plumora.Tools
 {
-    /// <summary>The commands: validate, play, report, and the hidden worker that play and report start.</summary>
+    /// <summary>The commands: validate, play and report.</summary>
     public static class Cli
     {
         public static RootCommand Build()
@@ -23,7 +23,6 @@ namespace Plumora.Tools
             root.Subcommands.Add(ValidateCommand(resources));
             root.Subcommands.Add(PlayCommand(resources));
             root.Subcommands.Add(ReportCommand(resources));
-            root.Subcommands.Add(WorkerCommand(resources));
             return root;
         }
 
@@ -34,8 +33,8 @@ namespace Plumora.Tools
 
         private static Option<int> JobsOption() => new("--jobs", "-j")
         {
-            Description = "Worker processes to play in (1 plays in this process)",
-            DefaultValueFactory = _ => 1,
+            Description = "Threads to play attempts on (default: one per core)",
+            DefaultValueFactory = _ => AttemptPool.DefaultJobs,
         };
 
         private static Option<string> BotOption() => new Option<string>("--bot")
@@ -191,15 +190,6 @@ namespace Plumora.Tools
                 foreach (var f in faults) Terminal.Error.WriteLine(f);
                 return faults.Count == 0 ? 0 : 1;
             });
-            return cmd;
-        }
-
-        private static Command WorkerCommand(Option<string?> resources)
-        {
-            var frameLimit = FrameLimitOption();
-            var cmd = new Command(AttemptPool.WorkerCommand, "Play attempts read as JSON lines from stdin, one result line each") { frameLimit };
-            cmd.Hidden = true;
-            cmd.SetAction(p => AttemptPool.Serve(Terminal.In, Terminal.Out, Settings(p, resources, frameLimit)));
             return cmd;
         }
 

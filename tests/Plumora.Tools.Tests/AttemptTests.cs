@@ -53,7 +53,7 @@ public sealed class AttemptTests
     }
 
     [Fact]
-    public void Worker_processes_give_the_results_of_playing_in_process()
+    public void Attempts_on_threads_give_the_results_of_playing_one_after_the_other()
     {
         using var fx = new Fixture();
         fx.Write(1, Fixture.Level(steps: 20, goals: new[] { (1, 8) }));
@@ -62,7 +62,7 @@ public sealed class AttemptTests
 
         var local = AttemptPool.Run(tasks, 1, settings);
         int reported = 0;
-        var pooled = AttemptPool.Run(tasks, 2, settings, _ => reported++);
+        var pooled = AttemptPool.Run(tasks, 3, settings, _ => reported++);
 
         Assert.Equal(4, reported);
         Assert.Equal(local.OrderBy(r => r.Seed).Select(r => r.ToJson()), pooled.OrderBy(r => r.Seed).Select(r => r.ToJson()));

@@ -29,5 +29,7 @@ public static class BoosterLinks
     /// <summary>Every hook of the boosters, for the check of what the play scene needs.</summary>
     public static IReadOnlyList<ILink> All => all;
 
+    public static ILink UseBoosterLink => useBoosterLink;
+
     private static readonly ILink[] all = { tutorialButtonTapLink, tutorialCellTapLink, useBoosterLink };
 }

@@ -41,14 +41,15 @@ public sealed class LevelEndPanel : Component
         var panel = Create(canvas).GetComponent<LevelEndPanel>()!;
         panel.message = text;
         panel.GameObject.SetActive(true);
+        shown.Value = panel;
     }
 
+    // The panel last shown in this game: asking what shows costs no search of the scene.
+    private static readonly WorldLocal<LevelEndPanel?> shown = new();
+
     /// <summary>The message on show, or null.</summary>
-    public static string? ShownMessage()
-    {
-        var o = GameObject.Find(ObjectName);
-        return o?.GetComponent<LevelEndPanel>()?.message;
-    }
+    public static string? ShownMessage() =>
+        shown.Value is { IsDestroyed: false, GameObject.ActiveInHierarchy: true } p ? p.message : null;
 
     protected override void OnEnable()
     {

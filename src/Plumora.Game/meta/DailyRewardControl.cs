@@ -100,6 +100,7 @@ public sealed class DailyRewardControl : Component
     /// <summary>Analytics: an event name. Nothing listens until analytics exist.</summary>
     private static readonly Link<Action<string>> sendEventLink = new("DailyRewardControl.SendEvent", static _ => { });
     public static Action<string> SendEvent { get => sendEventLink.Value; set => sendEventLink.Value = value; }
+    public static ILink SendEventLink => sendEventLink;
 
     /// <summary>The row shipped with the game: a week of rewards.</summary>
     public static readonly (ItemType type, int quantity)[] DefaultRow =

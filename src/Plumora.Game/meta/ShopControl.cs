@@ -11,6 +11,7 @@ public static class ShopLinks
     /// <summary>Screen ("map" or "gameplay"), item name, quantity, price, level.</summary>
     private static readonly Link<Action<string, string, int, int, int>> buyBoosterLink = new("ShopLinks.BuyBooster", static (_, _, _, _, _) => { });
     public static Action<string, string, int, int, int> BuyBooster { get => buyBoosterLink.Value; set => buyBoosterLink.Value = value; }
+    public static ILink BuyBoosterLink => buyBoosterLink;
 }
 
 /// <summary>

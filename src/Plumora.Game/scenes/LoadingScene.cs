@@ -76,14 +76,7 @@ public sealed class LoadingControl : Component
             yield break;
         }
         // The game keeps running in the background: the desktop host never pauses it.
-        var steps = new List<(string what, Action run)>
-        {
-            ("the item table \"" + ItemTable.Resource + "\"", LoadItems),
-            ("the save record", GameManager.LoadData),
-        };
-        // Missions, tutorials, medals, map reward packs and the game configuration, in that order.
-        steps.AddRange(ConfigTables.Steps);
-
+        var steps = StartUpSteps();
         for (int i = 0; i < steps.Count; i++)
         {
             var (what, run) = steps[i];
@@ -105,6 +98,27 @@ public sealed class LoadingControl : Component
         yield return Wait.Until(() => shownProgress >= 1f, 120);
         isDone = true;
         LoadSceneFading.LoadScene(NextScene());
+    }
+
+    /// <summary>What start-up reads, in order: a label for the player's error message and the work.</summary>
+    public static List<(string what, Action run)> StartUpSteps()
+    {
+        var steps = new List<(string what, Action run)>
+        {
+            ("the item table \"" + ItemTable.Resource + "\"", LoadItems),
+            ("the save record", GameManager.LoadData),
+        };
+        // Missions, tutorials, medals, map reward packs and the game configuration, in that order.
+        steps.AddRange(ConfigTables.Steps);
+        return steps;
+    }
+
+    /// <summary>Runs the steps in order; the message for the player at the first that fails, else null.</summary>
+    public static string? RunSteps(List<(string what, Action run)> steps)
+    {
+        foreach (var (what, run) in steps)
+            if (Run(what, run) is { } fault) return fault;
+        return null;
     }
 
     private static void LoadItems()

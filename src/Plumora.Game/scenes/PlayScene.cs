@@ -51,6 +51,8 @@ public static partial class PlayScene
         var icon = gc.gridSelectIcon.AddComponent<SpriteRenderer>();
         icon.Sprite = SpriteCatalog.Find("fx_sparkle");
         icon.SortingOrder = 18;
+
+        Links.Require(SceneName, GameScenes.NeededLinks(SceneName));
     }
 
     /// <summary>The piece effect templates the definition table hands out.</summary>

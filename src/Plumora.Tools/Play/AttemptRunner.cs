@@ -25,15 +25,33 @@ public sealed class AttemptSettings
 
     public string Resources => ResourceDir ?? ShippedResources;
 
+    private GameTables? tables;
+    private readonly object tablesGate = new();
+
+    /// <summary>The tables and level files of <see cref="Resources"/>, read on first use and shared by every attempt of these settings.</summary>
+    public GameTables Tables
+    {
+        get
+        {
+            lock (tablesGate)
+            {
+                if (tables != null) return tables;
+                tables = GameTables.Read(LevelSet.Existing(Resources), Resources);
+                return tables;
+            }
+        }
+    }
+
     /// <summary>The limit for a level of this move budget.</summary>
     public int LimitFor(int moves) => FrameLimit > 0 ? FrameLimit : 30000 + 1200 * Math.Max(moves, 1);
 }
 
 /// <summary>
-/// Plays one attempt of a level on a headless host with the real game: the game starts as it does
-/// in the window (splash, loading, then straight into the level), and the bot plays through the
-/// pointer, one press, drag and release per move, whenever a player could. Game statics are
-/// process-wide, so attempts in one process run one after the other.
+/// Plays one attempt of a level on a headless host with the real game: the game starts straight in
+/// the play scene of the level, with the tables the loading screen would have read (read once for all
+/// attempts), and the bot plays through the pointer, one press, drag and release per move, whenever a
+/// player could. Each attempt is a game of its own on the calling thread, so attempts run side by
+/// side on threads.
 /// </summary>
 public static class AttemptRunner
 {
@@ -79,22 +97,25 @@ public static class AttemptRunner
 
     private static void Run(HeadlessHost host, int level, Bot bot, AttemptSettings settings, AttemptResult result)
     {
-        GameBoot.Start(new GameOptions { Level = level, Seed = result.Seed });
-
-        bool opened = host.RunUntil(() => LoadingControl.instance?.failure != null
-                                          || SceneManager.ActiveSceneName == GameScenes.Play && LevelControl.instance != null
-                                          && (GameplayControl.instance is { isBoardBuilt: true } || LevelControl.instance.isSetWin),
-            StartFrameLimit);
-        if (LoadingControl.instance?.failure is { } failure)
+        var tables = settings.Tables;
+        if (tables.Failure is { } failure)
         {
+            // As the loading screen would: logged, and the attempt never starts.
+            Log.Error("Loi LoadingControl: start-up stopped: " + failure.Replace('\n', ' '));
             Fail(result, failure.Replace('\n', ' '));
             return;
         }
+        GameBoot.StartInLevel(new GameOptions { Level = level, Seed = result.Seed }, tables, level);
+
+        bool opened = host.RunUntil(() => SceneManager.ActiveSceneName == GameScenes.Play && LevelControl.instance != null
+                                          && (GameplayControl.instance is { isBoardBuilt: true } || LevelControl.instance.isSetWin),
+            StartFrameLimit);
         if (!opened)
         {
             Fail(result, "the level did not open within " + StartFrameLimit + " frames (scene " + SceneManager.ActiveSceneName + ")");
             return;
         }
+        result.OpenedAt = host.Frame;
 
         var lc = LevelControl.instance!;
         if (GameplayControl.instance is { Level: null })

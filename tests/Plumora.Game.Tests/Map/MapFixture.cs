@@ -15,6 +15,7 @@ public abstract class MapFixture : IDisposable
     protected MapFixture()
     {
         Host = new HeadlessHost(seed: 1);
+        OfflineServices.Install();
         Plumora.Engine.Clock.Current = Clock;
         GameManager.LoadData();
         Host.World.Scenes.Register(MapScene.Name, MapScene.Build);
