@@ -15,7 +15,7 @@ public class Program
             return 0;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or FormatException or UnauthorizedAccessException
-                                      or ArgumentException && e is not HostAbortedException)
+                                      or ArgumentException or System.Data.Common.DbException && e is not HostAbortedException)
         {
             // A setting that does not work (a port in use, an unreadable key file, a bad number) is told in one line.
             Console.Error.WriteLine($"plumora-server: {e.Message}");
