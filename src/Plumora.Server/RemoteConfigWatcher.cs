@@ -13,6 +13,17 @@ public sealed class RemoteConfigWatcher(ServerSettings settings, ILiveStore stor
 {
     byte[]? lastSeen;
 
+    // The file as it stands at start is applied before the server takes requests.
+    public override async Task StartAsync(CancellationToken ct)
+    {
+        try { await CheckAsync(atStart: true, ct); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError(e, "remote config: could not apply {File}", settings.RemoteConfigPath);
+        }
+        await base.StartAsync(ct);
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
         using var wake = new SemaphoreSlim(0);
@@ -22,15 +33,13 @@ public sealed class RemoteConfigWatcher(ServerSettings settings, ILiveStore stor
                 wake.Release();
         });
 
-        var atStart = true;
         while (!stop.IsCancellationRequested)
         {
-            try { await CheckAsync(atStart, stop); }
+            try { await CheckAsync(atStart: false, stop); }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 log.LogError(e, "remote config: could not apply {File}", settings.RemoteConfigPath);
             }
-            atStart = false;
             // Change notices can be lost (network folders, some editors), so the file is also looked at now and then.
             try { await wake.WaitAsync(settings.ConfigPollInterval, stop); }
             catch (OperationCanceledException) { break; }
