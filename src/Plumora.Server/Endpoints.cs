@@ -39,7 +39,7 @@ static partial class Endpoints
 
     public static void MapLive(WebApplication app)
     {
-        app.MapGet("/v1/health", async (ILiveStore store, ILogger<ServerSettings> log, CancellationToken ct) =>
+        app.MapGet("/v1/health", async (ILiveStore store, ILogger<Program> log, CancellationToken ct) =>
         {
             try
             {
@@ -56,7 +56,7 @@ static partial class Endpoints
         app.MapGet("/v1/config", async (ILiveStore store, CancellationToken ct) =>
             Results.Json(new { values = await store.GetRemoteValuesAsync(ct) }, Api.Json));
 
-        app.MapPut("/v1/admin/config", async (HttpContext ctx, ILiveStore store, ServerSettings settings, TimeProvider clock, ILogger<ServerSettings> log) =>
+        app.MapPut("/v1/admin/config", async (HttpContext ctx, ILiveStore store, ServerSettings settings, TimeProvider clock, ILogger<Program> log) =>
         {
             RequireAdmin(ctx, settings);
             var body = await Api.ReadAsync<ValuesBody>(ctx, settings.BodyLimit);
