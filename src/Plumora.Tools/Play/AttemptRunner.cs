@@ -18,12 +18,15 @@ public sealed class AttemptSettings
     /// <summary>Frames to wait on a quiet board without a legal move before the attempt counts as not ended.</summary>
     public int StuckFrames { get; init; } = 1200;
 
+    /// <summary>Wall-clock time an attempt may take before it counts as not ended; zero or less for none.</summary>
+    public TimeSpan TimeLimit { get; init; } = TimeSpan.FromMinutes(2);
+
     public static string ShippedResources => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public string Resources => ResourceDir ?? ShippedResources;
 
-    /// <summary>The limit for a level of this move budget.</summary>
-    public int LimitFor(int moves) => FrameLimit > 0 ? FrameLimit : 30000 + 1200 * Math.Max(moves, 1);
+    /// <summary>The limit for a level of this move budget, in long arithmetic so a huge budget cannot wrap it.</summary>
+    public int LimitFor(int moves) => FrameLimit > 0 ? FrameLimit : (int)Math.Min(30000L + 1200L * Math.Max(moves, 1), int.MaxValue);
 }
 
 /// <summary>
@@ -76,6 +79,10 @@ public static class AttemptRunner
 
     private static void Run(HeadlessHost host, int level, Bot bot, AttemptSettings settings, AttemptResult result)
     {
+        long started = Environment.TickCount64;
+        bool OutOfTime() => settings.TimeLimit > TimeSpan.Zero && Environment.TickCount64 - started > (long)settings.TimeLimit.TotalMilliseconds;
+        string TimeNote() => $"no end within {settings.TimeLimit.TotalSeconds:0.#} s of wall-clock time at frame {host.Frame} ({Busy()})";
+
         GameBoot.Start(new GameOptions { Level = level, Seed = result.Seed });
 
         bool opened = host.RunUntil(() => LoadingControl.instance?.failure != null
@@ -107,6 +114,11 @@ public static class AttemptRunner
             if (host.Frame >= limit)
             {
                 NotEnded(result, $"no end within {limit} frames ({Busy()})");
+                return;
+            }
+            if (OutOfTime())
+            {
+                NotEnded(result, TimeNote());
                 return;
             }
             if (OfferShowing(lc))
@@ -168,7 +180,7 @@ public static class AttemptRunner
 
             int before = lc.stepLimit;
             Swipe(host, move);
-            host.RunUntil(() => lc.isSetWin || OfferShowing(lc) || ReadyForMove(), Math.Max(1, limit - host.Frame));
+            host.RunUntil(() => lc.isSetWin || OfferShowing(lc) || ReadyForMove() || OutOfTime(), Math.Max(1, limit - host.Frame));
             if (lc.stepLimit < before)
             {
                 result.MovesMade++;
@@ -183,9 +195,14 @@ public static class AttemptRunner
 
         // Decided: the moves left now are the ones the win sequence will turn into bonus.
         result.MovesLeft = lc.stepLimit;
-        bool shown = host.RunUntil(() => Showing(lc.WinPopup) || Showing(lc.LosePopup) || LevelEndPanel.ShownMessage() != null,
+        bool shown = host.RunUntil(() => Showing(lc.WinPopup) || Showing(lc.LosePopup) || LevelEndPanel.ShownMessage() != null || OutOfTime(),
             Math.Max(1, limit - host.Frame));
         result.Score = lc.score;
+        if (OutOfTime() && !Showing(lc.WinPopup) && !Showing(lc.LosePopup))
+        {
+            NotEnded(result, "decided, but " + TimeNote());
+            return;
+        }
         if (!shown)
         {
             NotEnded(result, $"the level was decided but no end panel showed within {limit} frames ({Busy()})");
