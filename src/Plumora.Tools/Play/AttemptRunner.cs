@@ -103,7 +103,8 @@ public static class AttemptRunner
         var lc = LevelControl.instance!;
         if (GameplayControl.instance is { Level: null })
         {
-            Fail(result, "the level file could not be read");
+            // The same words the window shows.
+            Fail(result, (LevelEndPanel.ShownMessage() ?? "the level file could not be read").Replace('\n', ' '));
             return;
         }
         int limit = settings.LimitFor(GameManager.levelsDic.GetValueOrDefault(level)?.stepLimit ?? 0);
