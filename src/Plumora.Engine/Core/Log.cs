@@ -80,7 +80,7 @@ public sealed class LogSink
             Directory.CreateDirectory(Path.GetDirectoryName(filePath!)!);
             // Unbuffered: a failed write leaves nothing behind to fail again on the next line.
             file = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-            fileBytes = file.Length;
+            fileBytes = file.CanSeek ? file.Length : 0;
             return true;
         }
         catch (Exception ex) when (IsFileFault(ex))

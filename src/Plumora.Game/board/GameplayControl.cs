@@ -80,6 +80,9 @@ public sealed partial class GameplayControl : Component
     /// <summary>The level record being played; null when it could not be read.</summary>
     public LevelDataModule? Level { get; private set; }
 
+    /// <summary>Why the level could not be loaded ("key: reason"), or null.</summary>
+    public string? LoadFault { get; private set; }
+
     public int resortingCount
     {
         get => _resortingCount;
@@ -109,13 +112,14 @@ public sealed partial class GameplayControl : Component
         try
         {
             // The first read of a level is the one every reader sees; a cached level needs no second read.
-            if (!GameManager.levelsDic.ContainsKey(level)) LoadGameData.LoadData(level);
+            Level = LoadGameData.LoadPlayable(level);
         }
         catch (Exception ex)
         {
             Log.Error("Loi doc level " + level + " : " + ex.Message);
+            LoadFault = ex is LevelLoadException le ? le.Key + ": " + le.Reason : ex.Message;
+            Level = null;
         }
-        Level = GameManager.levelsDic.TryGetValue(level, out var data) ? data : null;
     }
 
     protected override void Start()

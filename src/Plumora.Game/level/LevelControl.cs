@@ -78,6 +78,9 @@ public sealed partial class LevelControl : Component
 
     public int star => _star;
 
+    /// <summary>Adds points to the score; it stops at int.MaxValue rather than wrapping.</summary>
+    public void AddScore(int points) => score = (int)Math.Clamp((long)_score + points, 0, int.MaxValue);
+
     /// <summary>The win or lose sequence is running (or has ended).</summary>
     public bool IsEnding => winCrt != null || loseCrt != null;
 
@@ -100,7 +103,8 @@ public sealed partial class LevelControl : Component
             // Nothing to play: say so and offer the way out instead of a board that never ends.
             Log.Error("Loi level " + levelNo.ToString(CultureInfo.InvariantCulture) + ": no level data");
             isSetWin = true;
-            LevelEndPanel.ShowMessage(WinPopup ?? LosePopup, "Level " + levelNo.ToString(CultureInfo.InvariantCulture) + " could not be loaded");
+            string why = GameplayControl.instance?.LoadFault is { } fault ? ":\n" + fault : "";
+            LevelEndPanel.ShowMessage(WinPopup ?? LosePopup, "Level " + levelNo.ToString(CultureInfo.InvariantCulture) + " could not be loaded" + why);
             return;
         }
 

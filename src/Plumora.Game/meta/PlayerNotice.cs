@@ -21,11 +21,15 @@ public sealed class PlayerNotice : Component
     private static readonly WorldLocal<PlayerNotice?> current = new();
     private static readonly WorldLocal<List<string>> pending = new(static () => new());
     private static readonly WorldLocal<List<string>> posted = new(static () => new());
+    private static readonly WorldLocal<List<string>> shown = new(static () => new());
 
     public static PlayerNotice? instance { get => current.Value; set => current.Value = value; }
 
     /// <summary>Every message posted in this run, oldest first (tests and tools read it).</summary>
     public static IReadOnlyList<string> Posted => posted.Value;
+
+    /// <summary>Every message that reached the screen in this run, oldest first.</summary>
+    public static IReadOnlyList<string> Shown => shown.Value;
 
     public GameObject panel = null!;
     public UIText tMessage = null!;
@@ -70,6 +74,7 @@ public sealed class PlayerNotice : Component
         if (instance != null && !instance.IsDestroyed) GameObject.Destroy(instance.GameObject);
         pending.Value.Clear();
         posted.Value.Clear();
+        shown.Value.Clear();
         var root = new GameObject("PlayerNotice");
         SceneManager.DontDestroyOnLoad(root);
         root.AddComponent<Canvas>().SortingOrder = SortingOrder;
@@ -117,6 +122,7 @@ public sealed class PlayerNotice : Component
         Showing = pending.Value[0];
         pending.Value.RemoveAt(0);
         shownFor = 0;
+        shown.Value.Add(Showing);
         tMessage.Text = SceneKit.Wrap(Showing, WrapWidth);
         panel.SetActive(true);
     }

@@ -21,6 +21,9 @@ public sealed class AttemptSettings
     /// <summary>Runs in each attempt's game as soon as it is made, before it boots (tests listen to game events here).</summary>
     public Action? OnGameMade { get; init; }
 
+    /// <summary>Wall-clock time an attempt may take before it counts as not ended; zero or less for none.</summary>
+    public TimeSpan TimeLimit { get; init; } = TimeSpan.FromMinutes(2);
+
     public static string ShippedResources => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public string Resources => ResourceDir ?? ShippedResources;
@@ -42,8 +45,8 @@ public sealed class AttemptSettings
         }
     }
 
-    /// <summary>The limit for a level of this move budget.</summary>
-    public int LimitFor(int moves) => FrameLimit > 0 ? FrameLimit : 30000 + 1200 * Math.Max(moves, 1);
+    /// <summary>The limit for a level of this move budget, in long arithmetic so a huge budget cannot wrap it.</summary>
+    public int LimitFor(int moves) => FrameLimit > 0 ? FrameLimit : (int)Math.Min(30000L + 1200L * Math.Max(moves, 1), int.MaxValue);
 }
 
 /// <summary>
@@ -97,6 +100,10 @@ public static class AttemptRunner
 
     private static void Run(HeadlessHost host, int level, Bot bot, AttemptSettings settings, AttemptResult result)
     {
+        long started = Environment.TickCount64;
+        bool OutOfTime() => settings.TimeLimit > TimeSpan.Zero && Environment.TickCount64 - started > (long)settings.TimeLimit.TotalMilliseconds;
+        string TimeNote() => $"no end within {settings.TimeLimit.TotalSeconds:0.#} s of wall-clock time at frame {host.Frame} ({Busy()})";
+
         var tables = settings.Tables;
         if (tables.Failure is { } failure)
         {
@@ -120,7 +127,8 @@ public static class AttemptRunner
         var lc = LevelControl.instance!;
         if (GameplayControl.instance is { Level: null })
         {
-            Fail(result, "the level file could not be read");
+            // The same words the window shows.
+            Fail(result, (LevelEndPanel.ShownMessage() ?? "the level file could not be read").Replace('\n', ' '));
             return;
         }
         int limit = settings.LimitFor(GameManager.levelsDic.GetValueOrDefault(level)?.stepLimit ?? 0);
@@ -131,6 +139,11 @@ public static class AttemptRunner
             if (host.Frame >= limit)
             {
                 NotEnded(result, $"no end within {limit} frames ({Busy()})");
+                return;
+            }
+            if (OutOfTime())
+            {
+                NotEnded(result, TimeNote());
                 return;
             }
             if (OfferShowing(lc))
@@ -194,7 +207,7 @@ public static class AttemptRunner
 
             int before = lc.stepLimit;
             Swipe(host, move);
-            host.RunUntil(() => lc.isSetWin || OfferShowing(lc) || ReadyForMove(), Math.Max(1, limit - host.Frame));
+            host.RunUntil(() => lc.isSetWin || OfferShowing(lc) || ReadyForMove() || OutOfTime(), Math.Max(1, limit - host.Frame));
             if (lc.stepLimit < before)
             {
                 result.MovesMade++;
@@ -209,9 +222,14 @@ public static class AttemptRunner
 
         // Decided: the moves left now are the ones the win sequence will turn into bonus.
         result.MovesLeft = lc.stepLimit;
-        bool shown = host.RunUntil(() => Showing(lc.WinPopup) || Showing(lc.LosePopup) || LevelEndPanel.ShownMessage() != null,
+        bool shown = host.RunUntil(() => Showing(lc.WinPopup) || Showing(lc.LosePopup) || LevelEndPanel.ShownMessage() != null || OutOfTime(),
             Math.Max(1, limit - host.Frame));
         result.Score = lc.score;
+        if (OutOfTime() && !Showing(lc.WinPopup) && !Showing(lc.LosePopup))
+        {
+            NotEnded(result, "decided, but " + TimeNote());
+            return;
+        }
         if (!shown)
         {
             NotEnded(result, $"the level was decided but no end panel showed within {limit} frames ({Busy()})");

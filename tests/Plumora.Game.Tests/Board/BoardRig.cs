@@ -34,7 +34,7 @@ public sealed class BoardRig : IDisposable
         GameManager.currentLevel = level;
         SoundManager.Create(); // the game makes its one sound player at boot
         PlayScene.Build();
-        if (settle) Assert.True(Settle(), "the board did not settle after building");
+        if (settle) Assert.True(Settle(), "the board did not settle after building" + (Gc.LoadFault is { } fault ? ": " + fault : ""));
     }
 
     public HeadlessHost Host { get; }
@@ -124,7 +124,7 @@ public sealed class BoardRig : IDisposable
     };
 
     /// <summary>A level file for a board picture.</summary>
-    public static string Level(string[]? picture = null, int colors = 6, int steps = 9999, string extra = "")
+    public static string Level(string[]? picture = null, int colors = 6, int steps = LevelChecker.MaxMoves, string extra = "")
     {
         picture ??= Full;
         var grid = new int[9, 9];

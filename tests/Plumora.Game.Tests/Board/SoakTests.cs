@@ -14,7 +14,7 @@ public sealed class SoakTests
         string path = Path.Combine(AppContext.BaseDirectory, "Resources", "Maps", "Level" + level + ".json");
         var root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
         // Moves never run out, so an attempt ends only by its goals (or a time bomb).
-        root["StepLimit"] = 100000;
+        root["StepLimit"] = LevelChecker.MaxMoves;
         return root.ToJsonString();
     }
 
