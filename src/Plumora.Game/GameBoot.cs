@@ -71,6 +71,7 @@ public static class GameBoot
         OfflineServices.Install();
         GameTimeManager.Install();
         ShopPlayScene.Install();
+        RateControl.Install();
         SoundManager.Create();
         LoadSceneFading.Create();
         PlayerNotice.Create();

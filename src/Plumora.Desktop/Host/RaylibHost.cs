@@ -40,7 +40,7 @@ public sealed class RaylibHost : IDisposable
         var log = new LogSink { Verbose = options.Verbose, StderrErrors = true };
         if (dataDir != null) log.OpenFile(Path.Combine(dataDir, "plumora.log"));
         int seed = options.Seed ?? (int)(Clock.Now.Ticks & 0x7fffffff);
-        world = new GameWorld(seed, log);
+        world = new GameWorld(seed, log) { UrlOpener = new XdgUrlOpener() };
         world.MakeCurrent();
         Prefs.Current = dataDir != null ? new PreferenceStore(Path.Combine(dataDir, "prefs.json")) : PreferenceStore.InMemory();
         Log.Info($"Plumora starting: data folder {dataDir ?? "(none)"}, seed {seed}");

@@ -70,6 +70,9 @@ public sealed class GameWorld : IDisposable
     public InputState Input { get; }
     public AudioSystem Audio { get; }
 
+    /// <summary>Opens web and mail addresses; hosts that can open nothing leave the one that says so.</summary>
+    public IUrlOpener UrlOpener { get; set; } = new NoUrlOpener();
+
     /// <summary>The game's own per-game values (see <see cref="WorldLocal{T}"/>).</summary>
     public WorldLocals Locals { get; } = new();
 

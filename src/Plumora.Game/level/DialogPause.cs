@@ -94,8 +94,14 @@ public sealed class PauseControl : DialogBase
     public void ShowSettingPopup()
     {
         PlayButton();
-        if (!DialogLinks.Services.OpenSettings()) Note("Settings are coming soon");
-        else Hide();
+        if (!DialogLinks.Services.OpenSettings())
+        {
+            Note("Settings are coming soon");
+            return;
+        }
+        Hide();
+        Time.TimeScale = 0f; // the settings hold the level until they close
+
     }
 
     public void ShowHelpPopup()

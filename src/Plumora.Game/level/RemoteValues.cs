@@ -12,6 +12,9 @@ public interface IRemoteValues
     int GetMinLevelShowAds();
     int Getshowing_fullscreen_each_level();
     int GetMinLevelShowRate();
+
+    /// <summary>The store page the rating dialog opens; empty when the build has none.</summary>
+    string GetRateUrl() => "";
 }
 
 /// <summary>
@@ -24,6 +27,9 @@ public sealed class DefaultRemoteValues : IRemoteValues
     public int minLevelShowAds = 5;
     public int minLevelShowRate = 10;
     public int showingFullscreenEachLevel = 1;
+
+    /// <summary>The store page; the desktop build ships without one.</summary>
+    public string rateUrl = "";
 
     /// <summary>"move_level" + n keys; -1 is the shipped default of levels 3 to 5.</summary>
     public readonly Dictionary<string, string> moveLevels = new()
@@ -48,6 +54,7 @@ public sealed class DefaultRemoteValues : IRemoteValues
     public int GetMinLevelShowAds() => minLevelShowAds;
     public int Getshowing_fullscreen_each_level() => showingFullscreenEachLevel;
     public int GetMinLevelShowRate() => minLevelShowRate;
+    public string GetRateUrl() => rateUrl;
 }
 
 /// <summary>Where the level flow reads remote values; the services unit replaces <see cref="Source"/>.</summary>
@@ -67,6 +74,20 @@ public static class RemoteValues
         int e = Source.Getshowing_fullscreen_each_level();
         if (e <= 0) return false;
         return level >= m && (level - m) % e == 0;
+    }
+
+    /// <summary>The store page of the rating dialog; a getter of remote values never fails, so a fault gives "".</summary>
+    public static string RateUrl()
+    {
+        try
+        {
+            return Source.GetRateUrl()?.Trim() ?? "";
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Loi GetRateUrl: " + ex.Message);
+            return "";
+        }
     }
 
     /// <summary>Whether winning this level offers the rating dialog; a rate level of 0 or less never does.</summary>

@@ -82,6 +82,7 @@ public sealed class ShopItem_Item : Component
         GameManager.SaveData();
         SoundManager.instance?.PlaySound(AudioClipType.AC_BUTTON);
         if (!inLevel) SelectLevelControl.instance?.CreateRewardEffect(WorldPosition(), it);
+        else RewardEffect.CreateInLevel(Transform.Position, it);
         ShopItemControl.instance?.RefreshAll();
         if (inLevel)
         {

@@ -79,6 +79,23 @@ public sealed class DialogTests
     }
 
     [Fact]
+    public void On_a_rating_level_the_win_sequence_waits_for_the_rating_dialog_before_the_win_dialog()
+    {
+        using var rig = new DialogRig(steps: 30);
+        RemoteValues.Source = new DefaultRemoteValues { minLevelShowRate = 1 };
+        var rate = RateControl.Build()!;
+        rig.Lc.SetWin();
+        Assert.True(rig.RunUntil(() => rate.GameObject.ActiveSelf), "no rating dialog");
+        Assert.Equal(0f, Time.TimeScale);
+        rig.Host.RunFrames(120);
+        Assert.False(rig.Level.Showing(rig.Lc.WinPopup));
+
+        rig.Host.TapButton("bNotNow");
+        Assert.True(rig.Level.RunToEnd(), "no win dialog after the rating dialog");
+        Assert.True(rig.Save.isRate);
+    }
+
+    [Fact]
     public void The_win_dialog_counts_out_the_stars_then_saves_and_only_then_lets_the_player_leave()
     {
         using var rig = new DialogRig(steps: 30, stars: "[100, 200, 900000]");
