@@ -157,7 +157,6 @@ public sealed class RateDialogTests : MapFixture, IDisposable
 
     void IDisposable.Dispose()
     {
-        RemoteValues.ResetForTests();
         RateControl.RatingEvent = static value => Log.Info("Rating event: " + value);
         base.Dispose();
     }
