@@ -22,6 +22,9 @@ public sealed class GameOptions
 
     /// <summary>The live server (--live-url), over the "remote_config_url" setting.</summary>
     public string? LiveUrl { get; init; }
+
+    /// <summary>Opens a house advert at start (--advert N, the feature it shows), so designers can look at one.</summary>
+    public int? PreviewAdvert { get; init; }
 }
 
 /// <summary>Starts the game in a world a host has made: scenes, the run-long players, then the splash.</summary>

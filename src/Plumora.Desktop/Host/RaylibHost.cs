@@ -70,6 +70,7 @@ public sealed class RaylibHost : IDisposable
             DataDir = DataDir,
             Verbose = options.Verbose,
             LiveUrl = options.LiveUrl,
+            PreviewAdvert = options.Advert,
         });
 
         bool capture = options.Screenshot != null;

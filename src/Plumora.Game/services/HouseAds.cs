@@ -182,6 +182,7 @@ public sealed class HouseAdPanel : Component
         panel.tBody = SceneKit.Text(root, "tHouseAdBody", "", new Vector2(0, -150), new Vector2(580, 200), 34);
         SceneKit.Text(root, "tHouseAdTag", "Only in Plumora", new Vector2(0, -270), new Vector2(560, 60), 36).Color = new Color(1f, 0.9f, 0.45f);
         panel.tCountdown = SceneKit.Text(root, "tHouseAdCountdown", "", new Vector2(0, -440), new Vector2(640, 70), 40);
+        SceneKit.Text(root, "tHouseAdBadge", "Advert", new Vector2(-270, 575), new Vector2(160, 50), 30).Color = new Color(1f, 1f, 1f, 0.85f);
         panel.bClose = SceneKit.Button(root, "bHouseAdClose", "btn_round_close", null, new Vector2(290, 570), panel.Close, new Vector2(90, 90));
         canvas.GameObject.SetActive(false);
         return panel;
