@@ -23,6 +23,12 @@ public sealed class GameOptions
     /// <summary>The live server (--live-url), over the "remote_config_url" setting.</summary>
     public string? LiveUrl { get; init; }
 
+    /// <summary>
+    /// No live server, no adverts, events kept in memory only: the level bot's attempts must not reach
+    /// the players' funnel or wait on an advert.
+    /// </summary>
+    public bool Offline { get; init; }
+
     /// <summary>Opens a house advert at start (--advert N, the feature it shows), so designers can look at one.</summary>
     public int? PreviewAdvert { get; init; }
 }
