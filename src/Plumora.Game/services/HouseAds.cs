@@ -36,7 +36,7 @@ public sealed class HouseAdProvider : IAdProvider
     public IVideoNetwork VideoNetwork => network;
 
     /// <summary>True while a house advert is on screen.</summary>
-    public bool Showing => HouseAdPanel.instance is { IsDestroyed: false, isOpen: true };
+    public bool Showing => HouseAdPanel.IsOpen;
 
     internal void Open(bool rewarded, Action<bool> closed) => HouseAdPanel.Open(rewarded, shown++, closed);
 
@@ -145,6 +145,9 @@ public sealed class HouseAdPanel : Component
     };
 
     public bool isOpen;
+
+    /// <summary>An advert is on screen: the back key is its close button, not the scene's.</summary>
+    public static bool IsOpen => instance is { IsDestroyed: false, isOpen: true };
     public bool rewarded;
     public float remaining;
     public UIText tTitle = null!;
@@ -207,7 +210,13 @@ public sealed class HouseAdPanel : Component
 
     protected override void Update()
     {
-        if (!isOpen || remaining <= 0) return;
+        if (!isOpen) return;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            Close();
+            return;
+        }
+        if (remaining <= 0) return;
         remaining = Math.Max(0, remaining - Time.UnscaledDeltaTime);
         ShowCountdown();
     }

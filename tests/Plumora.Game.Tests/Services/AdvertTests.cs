@@ -56,7 +56,14 @@ public sealed class AdvertTests
         Assert.Equal(0, rig.Lc.stepLimit);
         Assert.Contains("The ad was skipped before reaching the end.", rig.Host.Log.Recent);
 
-        // The panel under the close button took the taps: the offer's buttons were not pressed.
+        // The back key closes an advert (a skip too), not the level behind it.
+        rig.Host.TapButton("bFree");
+        rig.Host.PressKey(Key.Escape);
+        rig.Host.RunFrames(3);
+        Assert.False(PanelOpen);
+        Assert.True(rig.Offer.IsShown);
+        Assert.Null(PauseControl.instance is { } p && p.GameObject.ActiveInHierarchy ? p : null);
+        Assert.Equal(0, rig.Lc.stepLimit);
         Assert.Equal(0, rig.Level.ErrorCount);
     }
 
