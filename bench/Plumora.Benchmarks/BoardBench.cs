@@ -13,7 +13,6 @@ public sealed class BoardBench : IDisposable
     {
         Host = new HeadlessHost(seed: seed);
         Host.AudioDevice.Record = false;
-        OfflineServices.Install();
         GameTimeManager.Install();
         GameManager.dataSave = new DataSaveModule();
         for (int c = 0; c <= 6; c++) GameManager.dataSave.listBirdClearCount.Add(new BirdClearCount { color = (BirdDefine.BirdColor)c });

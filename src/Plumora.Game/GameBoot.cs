@@ -22,6 +22,18 @@ public sealed class GameOptions
 
     /// <summary>Set by the host when the game cannot run at all (no usable data folder): the loading screen shows it and goes no further.</summary>
     public string? StartFailure { get; init; }
+
+    /// <summary>The live server (--live-url), over the "remote_config_url" setting.</summary>
+    public string? LiveUrl { get; init; }
+
+    /// <summary>
+    /// No live server, no adverts, events kept in memory only: the level bot's attempts must not reach
+    /// the players' funnel or wait on an advert.
+    /// </summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Opens a house advert at start (--advert N, the feature it shows), so designers can look at one.</summary>
+    public int? PreviewAdvert { get; init; }
 }
 
 /// <summary>Starts the game in a world a host has made: scenes, the run-long players, then the splash.</summary>
@@ -30,7 +42,7 @@ public static class GameBoot
     private static readonly WorldLocal<GameOptions> options = new(static () => new GameOptions());
     private static readonly WorldLocal<bool> quitRequested = new();
 
-    public static GameOptions Options { get => options.Value; private set => options.Value = value; }
+    public static GameOptions Options { get => options.Value; internal set => options.Value = value; }
 
     /// <summary>Set by the game when the player quits; the desktop host closes its window.</summary>
     public static bool QuitRequested { get => quitRequested.Value; set => quitRequested.Value = value; }
@@ -68,7 +80,6 @@ public static class GameBoot
     private static void InstallRunParts()
     {
         GameScenes.RegisterAll();
-        OfflineServices.Install();
         GameTimeManager.Install();
         ShopPlayScene.Install();
         RateControl.Install();

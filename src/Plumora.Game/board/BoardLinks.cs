@@ -5,7 +5,7 @@ namespace Plumora.Game;
 
 /// <summary>
 /// What the board asks of the level flow and of subsystems that plug in later (boosters,
-/// tutorials, fish, the boss, blockers' full rules, adverts, analytics). Each hook has a local
+/// tutorials, fish, the boss, blockers' full rules). Each hook has a local
 /// default that keeps the board playable without its owner; the owner replaces it when it starts.
 /// </summary>
 public static partial class BoardLinks
@@ -65,11 +65,6 @@ public static partial class BoardLinks
         else lc.SetLose();
     }
 
-    private static readonly Link<Action> interstitialRequestLink = new("BoardLinks.InterstitialRequest", static () => { });
-    public static Action InterstitialRequest { get => interstitialRequestLink.Value; set => interstitialRequestLink.Value = value; }
-    private static readonly Link<Action<int>> levelStartLink = new("BoardLinks.LevelStart", static _ => { });
-    public static Action<int> LevelStart { get => levelStartLink.Value; set => levelStartLink.Value = value; }
-
     /// <summary>The back key on the board: tutorial, shop or pause dialog.</summary>
     private static readonly Link<Action> backKeyHookLink = new("BoardLinks.BackKeyHook", DefaultBackKey);
     public static Action BackKeyHook { get => backKeyHookLink.Value; set => backKeyHookLink.Value = value; }
@@ -99,8 +94,6 @@ public static partial class BoardLinks
     public static void BossStep() => BossSkillStep();
     public static void FlowerHit(GridPowerDown pd) => FlowerEgg(pd);
     public static void ShowNoMoreMove(NomoreMoveType why) => NoMoreMove(why);
-    public static void RequestInterstitial() => InterstitialRequest();
-    public static void LevelStartEvent(int level) => LevelStart(level);
     public static void BackKey() => BackKeyHook();
 
     /// <summary>The level's type (0 collect, 1 boss, 2 fish); types 3 and above count as 0.</summary>
@@ -133,7 +126,6 @@ public static partial class BoardLinks
     private static readonly ILink[] all =
     {
         boosterActiveLink, cellBoosterLink, hideUseItemPopupHookLink, tutorialSwapLink, startTutorialLink, makeFishLink,
-        jellyGoneLink, bossSkillStepLink, bossTargetPowerLink, flowerEggLink, noMoreMoveLink, interstitialRequestLink,
-        levelStartLink, backKeyHookLink,
+        jellyGoneLink, bossSkillStepLink, bossTargetPowerLink, flowerEggLink, noMoreMoveLink, backKeyHookLink,
     };
 }

@@ -129,7 +129,7 @@ public sealed partial class GameplayControl : Component
                 UndoMatrix[x, y] = new UndoModule();
         if (Level == null) return;
         StartRoutine(BuildBoard(), "BuildBoard");
-        BoardLinks.RequestInterstitial();
+        KivGame.Get<KivAds>()?.RequestInterstitial();
     }
 
     protected override void OnDestroy()
@@ -166,7 +166,7 @@ public sealed partial class GameplayControl : Component
         HealHandles();
 
         if (Input.GetKeyDown(Key.U)) Undo();
-        if (Input.GetKeyDown(Key.Escape) && !BoardLinks.IsSetWin) BoardLinks.BackKey();
+        if (Input.GetKeyDown(Key.Escape) && !BoardLinks.IsSetWin && !HouseAdPanel.IsOpen) BoardLinks.BackKey();
 
         if (playDropSoundTimer > 0f)
         {

@@ -19,11 +19,6 @@ public sealed class GameTimeManager : Component
     private static readonly WorldLocal<GameTimeManager?> current = new();
     public static GameTimeManager? instance { get => current.Value; set => current.Value = value; }
 
-    /// <summary>Seconds between two lives; the remote configuration unit replaces it.</summary>
-    // The shipped value until remote values override it.
-    private static readonly WorldLocal<Func<int>> rebornTimeLink = new(static () => static () => DefaultRebornSeconds);
-    public static Func<int> RebornTime { get => rebornTimeLink.Value; set => rebornTimeLink.Value = value; }
-
     private int _heartTimeCount;
 
     /// <summary>Whole seconds until the next life; 0 when lives are full or the clock has not run yet.</summary>
@@ -78,7 +73,7 @@ public sealed class GameTimeManager : Component
         int r;
         try
         {
-            r = RebornTime();
+            r = RemoteValues.GetRebornTime();
         }
         catch (Exception ex)
         {

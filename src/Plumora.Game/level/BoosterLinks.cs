@@ -3,7 +3,7 @@ using Plumora.Engine;
 namespace Plumora.Game;
 
 /// <summary>
-/// What the boosters ask of subsystems that plug in later (tutorials, analytics). The defaults keep
+/// What the boosters ask of the tutorials. The defaults keep
 /// boosters usable without them; the owner replaces a hook when it starts.
 /// </summary>
 public static class BoosterLinks
@@ -22,14 +22,8 @@ public static class BoosterLinks
     private static readonly Link<Func<Grid, bool>> tutorialCellTapLink = new("BoosterLinks.TutorialCellTap", static _ => true);
     public static Func<Grid, bool> TutorialCellTap { get => tutorialCellTapLink.Value; set => tutorialCellTapLink.Value = value; }
 
-    /// <summary>Analytics: a booster was used (placement, item name, level).</summary>
-    private static readonly Link<Action<string, string, int>> useBoosterLink = new("BoosterLinks.UseBooster", static (_, _, _) => { });
-    public static Action<string, string, int> UseBooster { get => useBoosterLink.Value; set => useBoosterLink.Value = value; }
-
     /// <summary>Every hook of the boosters, for the check of what the play scene needs.</summary>
     public static IReadOnlyList<ILink> All => all;
 
-    public static ILink UseBoosterLink => useBoosterLink;
-
-    private static readonly ILink[] all = { tutorialButtonTapLink, tutorialCellTapLink, useBoosterLink };
+    private static readonly ILink[] all = { tutorialButtonTapLink, tutorialCellTapLink };
 }

@@ -3,8 +3,8 @@ using Plumora.Engine;
 namespace Plumora.Game;
 
 /// <summary>
-/// What the level flow asks of subsystems that plug in later (tutorials, adverts, analytics, the
-/// lives clock, the sound player). Each hook has a local default that keeps an attempt playable
+/// What the level flow asks of subsystems that plug in later (tutorials, the lives clock, the
+/// sound player). Each hook has a local default that keeps an attempt playable
 /// without them; the owning subsystem replaces the hook when it starts.
 /// </summary>
 public static class LevelLinks
@@ -21,15 +21,6 @@ public static class LevelLinks
     private static readonly Link<Func<int>> tutorialStepLink = new("LevelLinks.TutorialStep", static () => -1);
     public static Func<int> TutorialStep { get => tutorialStepLink.Value; set => tutorialStepLink.Value = value; }
 
-    /// <summary>Shows the full-screen advert; the advert unit sets LevelControl.isShowingIads while it is up.</summary>
-    private static readonly Link<Action> showIadsLink = new("LevelLinks.ShowIads", static () => { });
-    public static Action ShowIads { get => showIadsLink.Value; set => showIadsLink.Value = value; }
-
-    private static readonly Link<Action<int, int>> levelCompleteLink = new("LevelLinks.LevelComplete", static (_, _) => { });
-    public static Action<int, int> LevelComplete { get => levelCompleteLink.Value; set => levelCompleteLink.Value = value; }
-    private static readonly Link<Action<int>> levelFailLink = new("LevelLinks.LevelFail", static _ => { });
-    public static Action<int> LevelFail { get => levelFailLink.Value; set => levelFailLink.Value = value; }
-
     /// <summary>Restarts the lives regeneration clock for a new attempt.</summary>
     private static readonly Link<Action> restartLivesClockLink = new("LevelLinks.RestartLivesClock", static () => { });
     public static Action RestartLivesClock { get => restartLivesClockLink.Value; set => restartLivesClockLink.Value = value; }
@@ -42,7 +33,6 @@ public static class LevelLinks
 
     private static readonly ILink[] all =
     {
-        isTutorialShowingLink, stopTutorialLink, tutorialStepLink, showIadsLink, levelCompleteLink, levelFailLink,
-        restartLivesClockLink,
+        isTutorialShowingLink, stopTutorialLink, tutorialStepLink, restartLivesClockLink,
     };
 }

@@ -97,11 +97,6 @@ public sealed class DailyRewardControl : Component
     private static readonly WorldLocal<DailyRewardControl?> current = new();
     public static DailyRewardControl? instance { get => current.Value; set => current.Value = value; }
 
-    /// <summary>Analytics: an event name. Nothing listens until analytics exist.</summary>
-    private static readonly Link<Action<string>> sendEventLink = new("DailyRewardControl.SendEvent", static _ => { });
-    public static Action<string> SendEvent { get => sendEventLink.Value; set => sendEventLink.Value = value; }
-    public static ILink SendEventLink => sendEventLink;
-
     /// <summary>The row shipped with the game: a week of rewards.</summary>
     public static readonly (ItemType type, int quantity)[] DefaultRow =
     {
@@ -204,7 +199,7 @@ public sealed class DailyRewardControl : Component
             map.dailyRewardMind.SetActive(false);
         }
         if (!GameManager.SaveData()) Log.Error("Daily reward: the save could not be written");
-        SendEvent(RewardedEvent);
+        KivGame.Get<KivAnalytics>()?.DailyReward();
         closing = StartRoutine(CloseLater(), "DailyRewardControl.CloseLater");
     }
 

@@ -17,9 +17,6 @@ public sealed class RateControl : Component
     private static readonly WorldLocal<string> FeedbackAddressSlot = new(static () => "feedback@plumora.example");
     public static string FeedbackAddress { get => FeedbackAddressSlot.Value; set => FeedbackAddressSlot.Value = value; }
 
-    /// <summary>The rating analytics event; the analytics unit replaces it.</summary>
-    public static Action<string> RatingEvent = static value => Log.Info("Rating event: " + value);
-
     public UIToggle tgNeverShowAgain = null!;
     public GameObject ratePopup1 = null!;
     public GameObject ratePopup2 = null!;
@@ -45,7 +42,7 @@ public sealed class RateControl : Component
     public void Rate()
     {
         // Without a page that opened nothing is rated: the dialog stays and says why.
-        string url = RemoteValues.RateUrl();
+        string url = RemoteValues.GetRateUrl().Trim();
         if (url.Length == 0)
         {
             tRateNote.Text = NoRatePage;
@@ -64,6 +61,8 @@ public sealed class RateControl : Component
         Close();
         RatingEvent("5 star");
     }
+
+    private static void RatingEvent(string action) => KivGame.Get<KivAnalytics>()?.Rating(GameManager.currentLevel, action);
 
     public void FeedBack()
     {
@@ -129,7 +128,8 @@ public sealed class RateControl : Component
         if (!PlayScene.ExtraParts.Contains(AddToPlayScene)) PlayScene.ExtraParts.Add(AddToPlayScene);
     }
 
-    private static GameWorld? installedWorld;
+    private static readonly WorldLocal<GameWorld?> installedWorldSlot = new();
+    private static GameWorld? installedWorld { get => installedWorldSlot.Value; set => installedWorldSlot.Value = value; }
 
     private static readonly Action AddToPlayScene = static () =>
     {

@@ -87,7 +87,7 @@ public sealed class SelectLevelControl : Component
 
     protected override void Start()
     {
-        // The banner advert is hidden here once adverts exist; the map shows none.
+        KivGame.Get<KivAds>()?.HideBanner();
         LoadAva();
         isOpenNextLevel = GameManager.isOpenNextLevel;
         GameManager.isOpenNextLevel = false;
@@ -112,7 +112,7 @@ public sealed class SelectLevelControl : Component
     {
         if (Input.PointerPressedThisFrame) PressOutsidePopups();
         ShowCounters();
-        if (Input.GetKeyDown(Key.Escape)) Back();
+        if (Input.GetKeyDown(Key.Escape) && !HouseAdPanel.IsOpen) Back();
         menuWasOpen = IsMenuOpen;
         mapRewardWasShown = mapRewardPopup.IsShown;
     }

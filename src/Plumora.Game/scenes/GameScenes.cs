@@ -26,8 +26,7 @@ public static class GameScenes
     /// </summary>
     public static IReadOnlyList<ILink> NeededLinks(string scene) => scene switch
     {
-        Play => [.. BoardLinks.All, .. LevelLinks.All, .. BoosterLinks.All, GiftReceivers.Link, ShopLinks.BuyBoosterLink],
-        SelectLevel => [DailyRewardControl.SendEventLink, ShopLinks.BuyBoosterLink, BoosterLinks.UseBoosterLink],
+        Play => [.. BoardLinks.All, .. LevelLinks.All, .. BoosterLinks.All, GiftReceivers.Link],
         _ => [],
     };
 

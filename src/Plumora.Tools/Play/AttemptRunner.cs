@@ -112,7 +112,7 @@ public static class AttemptRunner
             Fail(result, failure.Replace('\n', ' '));
             return;
         }
-        GameBoot.StartInLevel(new GameOptions { Level = level, Seed = result.Seed }, tables, level);
+        GameBoot.StartInLevel(new GameOptions { Level = level, Seed = result.Seed, Offline = true }, tables, level);
 
         bool opened = host.RunUntil(() => SceneManager.ActiveSceneName == GameScenes.Play && LevelControl.instance != null
                                           && (GameplayControl.instance is { isBoardBuilt: true } || LevelControl.instance.isSetWin),

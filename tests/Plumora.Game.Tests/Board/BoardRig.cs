@@ -26,7 +26,6 @@ public sealed class BoardRig : IDisposable
 
         Host = new HeadlessHost(seed: seed);
         Host.AudioDevice.Record = true;
-        OfflineServices.Install();
         GameTimeManager.Install();
         Resources.Current = new TextResources(root);
         GameManager.dataSave = new DataSaveModule();

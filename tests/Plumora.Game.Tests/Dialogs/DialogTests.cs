@@ -82,7 +82,7 @@ public sealed class DialogTests
     public void On_a_rating_level_the_win_sequence_waits_for_the_rating_dialog_before_the_win_dialog()
     {
         using var rig = new DialogRig(steps: 30);
-        RemoteValues.Source = new DefaultRemoteValues { minLevelShowRate = 1 };
+        KivGame.Get<KivRemoteConfig>()!.RemoteDict[StringValuables.minLevelShowRate] = "1";
         var rate = RateControl.Build()!;
         rig.Lc.SetWin();
         Assert.True(rig.RunUntil(() => rate.GameObject.ActiveSelf), "no rating dialog");
@@ -219,7 +219,8 @@ public sealed class DialogTests
         Assert.Equal(NomoreMoveType.NMM_MOVE, rig.Offer.type);
         Assert.Equal(("Buy", false, true), (rig.Offer.tBuy.Text, rig.Offer.isUse, rig.Offer.bFree.GameObject.ActiveSelf));
 
-        // Neither the video nor the shop exists yet: the player is told and the offer stays.
+        // With adverts off and no shop here the player is told and the offer stays.
+        rig.Level.Services.AdvertsOff();
         rig.Host.TapButton("bFree");
         Assert.Equal("No video available", rig.Offer.tNote!.Text);
         rig.Host.TapButton("bBuy");

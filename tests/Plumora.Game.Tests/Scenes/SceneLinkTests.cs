@@ -37,11 +37,10 @@ public sealed class SceneLinkTests
         Resources.Current = SceneTestRig.ShippedResources();
         GameManager.dataSave = new DataSaveModule();
         GameManager.currentLevel = 12;
-        // No boot: the analytics and advert stand-ins and the lives clock are not there.
+        // No boot: the lives clock is not there.
         PlayScene.Build();
 
         var missing = Links.Missing(GameScenes.NeededLinks(GameScenes.Play));
-        Assert.Contains("LevelLinks.LevelComplete", missing);
         Assert.Contains("LevelLinks.RestartLivesClock", missing);
         Assert.DoesNotContain("BoardLinks.TutorialSwap", missing);
         Assert.Contains(host.Log.Errors, l => l.Contains("scn_play: link LevelLinks.RestartLivesClock is not set"));
