@@ -98,7 +98,31 @@ public sealed class StorageFaultTests
     [MemberData(nameof(Cases))]
     public void The_game_starts_tells_the_player_and_keeps_what_was_on_disk(Case c)
     {
-        using var rig = new SceneTestRig(boot: false, prepareDataDir: c.Prepare);
+        var rig = new SceneTestRig(boot: false, prepareDataDir: c.Prepare);
+        try
+        {
+            FirstStart(rig, c);
+        }
+        finally
+        {
+            rig.KeepFolders = c.DiskFault == null;
+            rig.Dispose();
+        }
+        if (c.DiskFault != null) return;
+
+        // The next start finds a sound record and has nothing to tell.
+        using var again = new SceneTestRig(relaunchOf: rig);
+        Assert.True(again.RunUntilSettledIn(GameScenes.Home), c.Name + ": the relaunch ended in " + again.Scene);
+        again.Host.RunFrames(2);
+        Assert.True(PlayerNotice.Posted.Count == 0, c.Name + ": " + string.Join(" | ", PlayerNotice.Posted));
+        Assert.Equal(c.StarsAfter, GameManager.GetTotalStarCount(GameManager.LevelCount));
+        string backup = Path.Combine(again.DataDir, "prefs.json.bak");
+        if (c.StarsAfter > 0 && File.Exists(backup) && c.Name != "damaged backup")
+            Assert.Equal(Stars, StarsIn(backup));
+    }
+
+    private static void FirstStart(SceneTestRig rig, Case c)
+    {
         if (c.DiskFault != null) Prefs.Current = new PreferenceStore(Path.Combine(rig.DataDir, "prefs.json"), new FaultyDisk(c.DiskFault));
         GameBoot.Start(new GameOptions());
 
@@ -117,24 +141,14 @@ public sealed class StorageFaultTests
         Assert.InRange(GameManager.dataSave.coin, 0, GameManager.MaxCoins);
         c.OnDisk?.Invoke(rig.DataDir);
 
-        bool saved = GameManager.SaveData();
-        Assert.Equal(c.DiskFault == null, saved);
-        if (c.DiskFault != null)
-        {
-            // A failed save later is told again once the first notice has gone.
-            rig.Host.RunSeconds(PlayerNotice.ShowSeconds + 0.5f);
-            Assert.False(GameManager.SaveData());
-            rig.Host.RunFrames(2);
-            Assert.Equal(2, PlayerNotice.Posted.Count(m => m.StartsWith(c.Notice!, StringComparison.Ordinal)));
-            return;
-        }
-        // After the next save the backup is a sound record with the player's stars, never the damaged one.
-        string backup = Path.Combine(rig.DataDir, "prefs.json.bak");
-        if (c.StarsAfter > 0 && File.Exists(backup) && c.Name != "damaged backup")
-        {
-            var reread = new PreferenceStore(backup).GetString(GameManager.SaveKey);
-            Assert.Empty(GameManager.RecordProblems(RecordJson.Deserialize<DataSaveModule>(reread)));
-        }
+        // No save here on a sound disk: what the relaunch finds is what the start itself wrote.
+        if (c.DiskFault == null) return;
+        Assert.False(GameManager.SaveData());
+        // A failed save later is told again once the first notice has gone.
+        rig.Host.RunSeconds(PlayerNotice.ShowSeconds + 0.5f);
+        Assert.False(GameManager.SaveData());
+        rig.Host.RunFrames(2);
+        Assert.Equal(2, PlayerNotice.Posted.Count(m => m.StartsWith(c.Notice!, StringComparison.Ordinal)));
     }
 
     [Fact]
