@@ -123,7 +123,8 @@ public sealed class StorageFaultTests
 
     private static void FirstStart(SceneTestRig rig, Case c)
     {
-        if (c.DiskFault != null) Prefs.Current = new PreferenceStore(Path.Combine(rig.DataDir, "prefs.json"), new FaultyDisk(c.DiskFault));
+        var disk = c.DiskFault == null ? null : new FaultyDisk { Fault = c.DiskFault };
+        if (disk != null) Prefs.Current = new PreferenceStore(Path.Combine(rig.DataDir, "prefs.json"), disk);
         GameBoot.Start(new GameOptions());
 
         Assert.True(rig.RunUntilSettledIn(GameScenes.Home), c.Name + ": ended in " + rig.Scene + " " + LoadingControl.instance?.failure);
@@ -149,6 +150,13 @@ public sealed class StorageFaultTests
         Assert.False(GameManager.SaveData());
         rig.Host.RunFrames(2);
         Assert.Equal(2, PlayerNotice.Posted.Count(m => m.StartsWith(c.Notice!, StringComparison.Ordinal)));
+
+        // Room again: the next save lands and the player hears it.
+        disk!.Fault = null;
+        Assert.True(GameManager.SaveData());
+        rig.Host.RunFrames(2);
+        Assert.Equal(PlayerNotice.SavingAgain, PlayerNotice.Posted[^1]);
+        Assert.Equal(c.StarsAfter, StarsIn(Path.Combine(rig.DataDir, "prefs.json")));
     }
 
     [Fact]
@@ -173,17 +181,29 @@ public sealed class StorageFaultTests
         Assert.Null(GameManager.dataSave);
     }
 
-    /// <summary>The real disk, refusing every write with the given fault.</summary>
-    private sealed class FaultyDisk(Exception fault) : IStoreFileSystem
+    /// <summary>The real disk, refusing every write with the fault while one is set.</summary>
+    private sealed class FaultyDisk : IStoreFileSystem
     {
         private static readonly DiskFileSystem Disk = DiskFileSystem.Instance;
+        public Exception? Fault { get; set; }
         public bool FileExists(string path) => Disk.FileExists(path);
         public bool DirectoryExists(string path) => Disk.DirectoryExists(path);
         public void CreateDirectory(string path) => Disk.CreateDirectory(path);
         public byte[] ReadAllBytes(string path) => Disk.ReadAllBytes(path);
-        public IStoreFile Create(string path) => throw fault;
-        public void Move(string from, string to, bool overwrite) => throw fault;
-        public void Delete(string path) => throw fault;
-        public void SyncFolder(string folder) { }
+        public IStoreFile Create(string path) => Fault == null ? Disk.Create(path) : throw Fault;
+
+        public void Move(string from, string to, bool overwrite)
+        {
+            if (Fault != null) throw Fault;
+            Disk.Move(from, to, overwrite);
+        }
+
+        public void Delete(string path)
+        {
+            if (Fault != null) throw Fault;
+            Disk.Delete(path);
+        }
+
+        public void SyncFolder(string folder) => Disk.SyncFolder(folder);
     }
 }
