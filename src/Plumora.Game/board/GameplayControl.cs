@@ -117,7 +117,7 @@ public sealed partial class GameplayControl : Component
         catch (Exception ex)
         {
             Log.Error("Loi doc level " + level + " : " + ex.Message);
-            LoadFault = ex is LevelLoadException le ? le.Key + ": " + le.Reason : ex.Message;
+            LoadFault = ex is LevelLoadException le ? (le.Key == "(file)" ? le.Reason : le.Key + ": " + le.Reason) : ex.Message;
             Level = null;
         }
     }

@@ -44,13 +44,14 @@ public static partial class GameManager
         if (string.IsNullOrEmpty(text))
         {
             // The store may have found its files damaged and set them aside.
-            if (store.KeptAside.Count > 0) PlayerNotice.Post(KeptAsideNotice + string.Join(", ", store.KeptAside) + ".");
+            if (store.KeptAside.Count > 0) PlayerNotice.Post(KeptAsideNotice + Where(store.KeptAside) + ".");
             CreateNewRecord();
             return;
         }
 
         Log.Info("Da load data");
         var record = ReadRecord(text, out string? fault);
+        bool recovered = fault != null || store.LoadedFromBackup;
         if (fault == null)
         {
             if (store.LoadedFromBackup) PlayerNotice.Post(RestoredNotice);
@@ -72,12 +73,12 @@ public static partial class GameManager
             {
                 // Readable but unsound, and no sound copy: keep what can be kept, within range.
                 Log.Error("Loi load data: no sound backup; repairing the stored record");
-                PlayerNotice.Post(KeptAsideNotice + kept + ". What could be read was kept.");
+                PlayerNotice.Post(KeptAsideNotice + Where(new[] { kept }) + ". What could be read was kept.");
             }
             else
             {
                 Log.Error("Loi load data: starting a new save record");
-                PlayerNotice.Post(KeptAsideNotice + kept + ".");
+                PlayerNotice.Post(KeptAsideNotice + Where(new[] { kept }) + ".");
                 CreateNewRecord();
                 return;
             }
@@ -85,6 +86,17 @@ public static partial class GameManager
         dataSave = record!;
         ApplySoundSettings();
         RepairRecord(record!);
+        // A recovered record is written at once, so the next start finds it sound and says nothing
+        // again; the backup is not replaced by the damaged file (see KeepBackup).
+        if (recovered) SaveData();
+    }
+
+    /// <summary>Files by name, then the folder they are in once: short enough to read on the notice.</summary>
+    private static string Where(IReadOnlyList<string> paths)
+    {
+        var folders = paths.Select(Path.GetDirectoryName).Distinct().ToList();
+        if (folders.Count != 1 || string.IsNullOrEmpty(folders[0])) return string.Join(", ", paths);
+        return string.Join(", ", paths.Select(Path.GetFileName)) + " in " + folders[0];
     }
 
     /// <summary>The record of a stored text; <paramref name="fault"/> says why it is damaged (the record is null when it does not parse).</summary>

@@ -80,9 +80,9 @@ public sealed class PlayerNotice : Component
         root.AddComponent<Canvas>().SortingOrder = SortingOrder;
         var notice = root.AddComponent<PlayerNotice>();
 
-        var box = SceneKit.Image(root.Transform, "NoticePanel", "panel_dialog", new Vector2(0, 420), new Vector2(660, 300));
+        var box = SceneKit.Image(root.Transform, "NoticePanel", "panel_dialog", new Vector2(0, 470), new Vector2(660, 240));
         notice.panel = box.GameObject;
-        notice.tMessage = SceneKit.Text(box.Transform, "tNotice", "", new Vector2(0, 10), new Vector2(600, 260), 30);
+        notice.tMessage = SceneKit.Text(box.Transform, "tNotice", "", Vector2.Zero, new Vector2(600, 200), 30);
         // A tap on the panel puts it away at once.
         var button = box.GameObject.AddComponent<UIButton>();
         button.Size = box.Size;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Plumora.Engine;
 using Plumora.Engine.Storage;
 using Plumora.Game;
@@ -8,8 +7,8 @@ namespace Plumora.Tools.Validation;
 
 /// <summary>
 /// Reads the tables and the level files with the game's own loaders and its level checker
-/// (<see cref="LevelChecker"/>), so a level listed here is one the game refuses to play. One line
-/// per problem.
+/// (<see cref="LevelChecker"/>): what the game refuses to play, then what plays but cannot be won
+/// or disagrees with the tables. One line per problem.
 /// </summary>
 public static class LevelValidator
 {
@@ -103,6 +102,4 @@ public static class LevelValidator
         }
         return config;
     }
-
-    internal static string Cell(int x, int y) => string.Create(CultureInfo.InvariantCulture, $"({x}, {y})");
 }

@@ -98,8 +98,33 @@ public sealed class StorageFaultTests
     [MemberData(nameof(Cases))]
     public void The_game_starts_tells_the_player_and_keeps_what_was_on_disk(Case c)
     {
-        using var rig = new SceneTestRig(boot: false, prepareDataDir: c.Prepare);
-        if (c.DiskFault != null) Prefs.Current = new PreferenceStore(Path.Combine(rig.DataDir, "prefs.json"), new FaultyDisk(c.DiskFault));
+        var rig = new SceneTestRig(boot: false, prepareDataDir: c.Prepare);
+        try
+        {
+            FirstStart(rig, c);
+        }
+        finally
+        {
+            rig.KeepFolders = c.DiskFault == null;
+            rig.Dispose();
+        }
+        if (c.DiskFault != null) return;
+
+        // The next start finds a sound record and has nothing to tell.
+        using var again = new SceneTestRig(relaunchOf: rig);
+        Assert.True(again.RunUntilSettledIn(GameScenes.Home), c.Name + ": the relaunch ended in " + again.Scene);
+        again.Host.RunFrames(2);
+        Assert.True(PlayerNotice.Posted.Count == 0, c.Name + ": " + string.Join(" | ", PlayerNotice.Posted));
+        Assert.Equal(c.StarsAfter, GameManager.GetTotalStarCount(GameManager.LevelCount));
+        string backup = Path.Combine(again.DataDir, "prefs.json.bak");
+        if (c.StarsAfter > 0 && File.Exists(backup) && c.Name != "damaged backup")
+            Assert.Equal(Stars, StarsIn(backup));
+    }
+
+    private static void FirstStart(SceneTestRig rig, Case c)
+    {
+        var disk = c.DiskFault == null ? null : new FaultyDisk { Fault = c.DiskFault };
+        if (disk != null) Prefs.Current = new PreferenceStore(Path.Combine(rig.DataDir, "prefs.json"), disk);
         GameBoot.Start(new GameOptions());
 
         Assert.True(rig.RunUntilSettledIn(GameScenes.Home), c.Name + ": ended in " + rig.Scene + " " + LoadingControl.instance?.failure);
@@ -117,24 +142,21 @@ public sealed class StorageFaultTests
         Assert.InRange(GameManager.dataSave.coin, 0, GameManager.MaxCoins);
         c.OnDisk?.Invoke(rig.DataDir);
 
-        bool saved = GameManager.SaveData();
-        Assert.Equal(c.DiskFault == null, saved);
-        if (c.DiskFault != null)
-        {
-            // A failed save later is told again once the first notice has gone.
-            rig.Host.RunSeconds(PlayerNotice.ShowSeconds + 0.5f);
-            Assert.False(GameManager.SaveData());
-            rig.Host.RunFrames(2);
-            Assert.Equal(2, PlayerNotice.Posted.Count(m => m.StartsWith(c.Notice!, StringComparison.Ordinal)));
-            return;
-        }
-        // After the next save the backup is a sound record with the player's stars, never the damaged one.
-        string backup = Path.Combine(rig.DataDir, "prefs.json.bak");
-        if (c.StarsAfter > 0 && File.Exists(backup) && c.Name != "damaged backup")
-        {
-            var reread = new PreferenceStore(backup).GetString(GameManager.SaveKey);
-            Assert.Empty(GameManager.RecordProblems(RecordJson.Deserialize<DataSaveModule>(reread)));
-        }
+        // No save here on a sound disk: what the relaunch finds is what the start itself wrote.
+        if (c.DiskFault == null) return;
+        Assert.False(GameManager.SaveData());
+        // A failed save later is told again once the first notice has gone.
+        rig.Host.RunSeconds(PlayerNotice.ShowSeconds + 0.5f);
+        Assert.False(GameManager.SaveData());
+        rig.Host.RunFrames(2);
+        Assert.Equal(2, PlayerNotice.Posted.Count(m => m.StartsWith(c.Notice!, StringComparison.Ordinal)));
+
+        // Room again: the next save lands and the player hears it.
+        disk!.Fault = null;
+        Assert.True(GameManager.SaveData());
+        rig.Host.RunFrames(2);
+        Assert.Equal(PlayerNotice.SavingAgain, PlayerNotice.Posted[^1]);
+        Assert.Equal(c.StarsAfter, StarsIn(Path.Combine(rig.DataDir, "prefs.json")));
     }
 
     [Fact]
@@ -159,17 +181,29 @@ public sealed class StorageFaultTests
         Assert.Null(GameManager.dataSave);
     }
 
-    /// <summary>The real disk, refusing every write with the given fault.</summary>
-    private sealed class FaultyDisk(Exception fault) : IStoreFileSystem
+    /// <summary>The real disk, refusing every write with the fault while one is set.</summary>
+    private sealed class FaultyDisk : IStoreFileSystem
     {
         private static readonly DiskFileSystem Disk = DiskFileSystem.Instance;
+        public Exception? Fault { get; set; }
         public bool FileExists(string path) => Disk.FileExists(path);
         public bool DirectoryExists(string path) => Disk.DirectoryExists(path);
         public void CreateDirectory(string path) => Disk.CreateDirectory(path);
         public byte[] ReadAllBytes(string path) => Disk.ReadAllBytes(path);
-        public IStoreFile Create(string path) => throw fault;
-        public void Move(string from, string to, bool overwrite) => throw fault;
-        public void Delete(string path) => throw fault;
-        public void SyncFolder(string folder) { }
+        public IStoreFile Create(string path) => Fault == null ? Disk.Create(path) : throw Fault;
+
+        public void Move(string from, string to, bool overwrite)
+        {
+            if (Fault != null) throw Fault;
+            Disk.Move(from, to, overwrite);
+        }
+
+        public void Delete(string path)
+        {
+            if (Fault != null) throw Fault;
+            Disk.Delete(path);
+        }
+
+        public void SyncFolder(string folder) => Disk.SyncFolder(folder);
     }
 }
