@@ -20,6 +20,21 @@ public sealed class GameOptions
 
     public bool Verbose { get; init; }
 
+    /// <summary>Set by the host when the game cannot run at all (no usable data folder): the loading screen shows it and goes no further.</summary>
+    public string? StartFailure { get; init; }
+
+    /// <summary>The live server (--live-url), over the "remote_config_url" setting.</summary>
+    public string? LiveUrl { get; init; }
+
+    /// <summary>
+    /// No live server, no adverts, events kept in memory only: the level bot's attempts must not reach
+    /// the players' funnel or wait on an advert.
+    /// </summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Opens a house advert at start (--advert N, the feature it shows), so designers can look at one.</summary>
+    public int? PreviewAdvert { get; init; }
+
     /// <summary>Bring the game to this screen for a screenshot (see <see cref="Showcase"/>).</summary>
     public string? Show { get; init; }
 }
@@ -27,10 +42,13 @@ public sealed class GameOptions
 /// <summary>Starts the game in a world a host has made: scenes, the run-long players, then the splash.</summary>
 public static class GameBoot
 {
-    public static GameOptions Options { get; private set; } = new();
+    private static readonly WorldLocal<GameOptions> options = new(static () => new GameOptions());
+    private static readonly WorldLocal<bool> quitRequested = new();
+
+    public static GameOptions Options { get => options.Value; internal set => options.Value = value; }
 
     /// <summary>Set by the game when the player quits; the desktop host closes its window.</summary>
-    public static bool QuitRequested { get; set; }
+    public static bool QuitRequested { get => quitRequested.Value; set => quitRequested.Value = value; }
 
     public static void Start(GameOptions options)
     {
@@ -39,13 +57,38 @@ public static class GameBoot
         QuitRequested = false;
         if (options.Verbose) Log.Sink.Verbose = true;
 
+        InstallRunParts();
+        if (options.Show != null) Showcase.Start(options.Show);
+        SceneManager.LoadScene(GameScenes.Splash);
+    }
+
+    /// <summary>
+    /// Starts straight in the play scene of <paramref name="level"/> with tables already read: the state
+    /// the loading screen and the map would leave, without their frames (the level tools use it).
+    /// </summary>
+    public static void StartInLevel(GameOptions options, GameTables tables, int level)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(tables);
+        Options = options;
+        QuitRequested = false;
+        if (options.Verbose) Log.Sink.Verbose = true;
+
+        InstallRunParts();
+        tables.Apply();
+        GameManager.currentLevel = level;
+        SceneManager.LoadScene(GameScenes.Play);
+    }
+
+    // The scenes, the services' stand-ins and the players that live for the whole run.
+    private static void InstallRunParts()
+    {
         GameScenes.RegisterAll();
         GameTimeManager.Install();
         ShopPlayScene.Install();
         RateControl.Install();
         SoundManager.Create();
         LoadSceneFading.Create();
-        if (options.Show != null) Showcase.Start(options.Show);
-        SceneManager.LoadScene(GameScenes.Splash);
+        PlayerNotice.Create();
     }
 }

@@ -14,20 +14,13 @@ public sealed class TutorialBotTests
     public void The_bot_does_what_each_step_shows_and_the_tutorial_runs_to_its_end(int level)
     {
         var ended = new List<(int level, bool completed)>();
-        void OnEnded(int level, bool completed) => ended.Add((level, completed));
-        TutorialManager.Ended += OnEnded;
-        try
-        {
-            var r = AttemptRunner.Play(level, 3, "greedy", new AttemptSettings());
+        var settings = new AttemptSettings { OnGameMade = () => TutorialManager.Ended += (l, completed) => ended.Add((l, completed)) };
 
-            Assert.True(r.Outcome is AttemptOutcome.Won or AttemptOutcome.Lost, r.Outcome + ": " + r.Detail);
-            Assert.Equal(0, r.Errors);
-            Assert.Equal(new[] { (level, true) }, ended);
-            Assert.Equal(0, r.Refused);
-        }
-        finally
-        {
-            TutorialManager.Ended -= OnEnded;
-        }
+        var r = AttemptRunner.Play(level, 3, "greedy", settings);
+
+        Assert.True(r.Outcome is AttemptOutcome.Won or AttemptOutcome.Lost, r.Outcome + ": " + r.Detail);
+        Assert.Equal(0, r.Errors);
+        Assert.Equal(new[] { (level, true) }, ended);
+        Assert.Equal(0, r.Refused);
     }
 }

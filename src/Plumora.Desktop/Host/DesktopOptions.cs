@@ -7,7 +7,8 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: plumora [--data-dir DIR] [--seed S] [--size WxH] [--level N] [--scene NAME]\n" +
-        "               [--screenshot FILE --frames N] [--show lives|rate|booster-tutorial] [--verbose]";
+        "               [--screenshot FILE --frames N] [--live-url http://HOST:PORT] [--advert N]\n" +
+        "               [--show lives|rate|booster-tutorial] [--verbose]";
 
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
@@ -18,6 +19,8 @@ public sealed class DesktopOptions
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = 120;
     public bool Verbose { get; private set; }
+    public string? LiveUrl { get; private set; }
+    public int? Advert { get; private set; }
     public string? Show { get; private set; }
     public bool ShowHelp { get; private set; }
 
@@ -37,6 +40,8 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--frames": o.Frames = Int(a, Next(), 1); break;
                 case "--verbose": o.Verbose = true; break;
+                case "--live-url": o.LiveUrl = Next(); break;
+                case "--advert": o.Advert = Int(a, Next(), 0); break;
                 case "--show":
                     o.Show = Next();
                     if (!Plumora.Game.Showcase.Names.Contains(o.Show)) throw new ArgumentException($"--show wants one of {string.Join(", ", Plumora.Game.Showcase.Names)}");

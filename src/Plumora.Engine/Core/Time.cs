@@ -24,6 +24,13 @@ public static class Time
 
     public static double RealtimeSinceStartup => S.Realtime;
 
+    /// <summary>Frames a second the game asks its host for; 0 leaves it to the host.</summary>
+    public static int TargetFrameRate
+    {
+        get => S.TargetFrameRate;
+        set => S.TargetFrameRate = Math.Max(0, value);
+    }
+
     /// <summary>
     /// Fixed frames run per drawn frame: 1 normally; a game hurrying through a show sets more, and the
     /// host then runs that many frames of <see cref="GameWorld.HurryFrameTime"/> before it draws.
@@ -43,6 +50,7 @@ internal sealed class TimeState
     public int FrameCount;
     public double Elapsed;
     public double Realtime;
+    public int TargetFrameRate;
 
     public void Advance(float realDt)
     {

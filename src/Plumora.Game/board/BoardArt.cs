@@ -19,13 +19,10 @@ internal static class BoardArt
     /// <summary>A catalogue picture by key, or null when it is not painted.</summary>
     public static Sprite? Named(string key) => SpriteCatalog.Find(key);
 
-    private static readonly Sprite?[] Digits = new Sprite?[10];
+    // The catalogue's sprites are made once per process and never change, so every game shares these.
+    private static readonly Sprite?[] Digits = Enumerable.Range(0, 10).Select(static d => SpriteCatalog.Find(SpriteCatalog.Digit(d))).ToArray();
 
-    public static Sprite? Digit(int d)
-    {
-        if (d < 0 || d > 9) return null;
-        return Digits[d] ??= SpriteCatalog.Find(SpriteCatalog.Digit(d));
-    }
+    public static Sprite? Digit(int d) => d is < 0 or > 9 ? null : Digits[d];
 }
 
 /// <summary>Board and level sounds by clip type, through the run's sound player.</summary>

@@ -16,10 +16,8 @@ public sealed class GameTimeManager : Component
     /// <summary>Away for more than this many reborn times past the due time, the lives are simply refilled.</summary>
     public const int ResetAfterRebornTimes = 25;
 
-    public static GameTimeManager? instance;
-
-    /// <summary>Seconds between two lives; the remote configuration unit replaces it.</summary>
-    public static Func<int> RebornTime = static () => DefaultRebornSeconds;
+    private static readonly WorldLocal<GameTimeManager?> current = new();
+    public static GameTimeManager? instance { get => current.Value; set => current.Value = value; }
 
     private int _heartTimeCount;
 
@@ -75,7 +73,7 @@ public sealed class GameTimeManager : Component
         int r;
         try
         {
-            r = RebornTime();
+            r = RemoteValues.GetRebornTime();
         }
         catch (Exception ex)
         {

@@ -19,7 +19,8 @@ public sealed class NoMoreMoveControl : DialogBase
     public const string MoveInfo = "No more move , get 5 move";
     public const string TimeBombInfo = "add 5 times";
 
-    public static NoMoreMoveControl? instance;
+    private static readonly WorldLocal<NoMoreMoveControl?> current = new();
+    public static NoMoreMoveControl? instance { get => current.Value; set => current.Value = value; }
 
     public UIImage iItemIcon = null!;
     public UIButton bBuy = null!;
@@ -135,7 +136,7 @@ public sealed class NoMoreMoveControl : DialogBase
     public void ShowRewardVideoAd()
     {
         PlayButton();
-        if (!DialogLinks.Services.ShowRewardedVideo(UseNoMoreMove)) Note("No video available");
+        if (KivGame.Get<KivAds>() is not { } ads || !ads.ShowRewardedAd()) Note("No video available");
     }
 
     /// <summary>Closes the offer: taken, the time bombs get their turns; declined, they explode and the level is lost.</summary>

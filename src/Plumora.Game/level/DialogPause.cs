@@ -11,7 +11,8 @@ namespace Plumora.Game;
 /// </summary>
 public sealed class PauseControl : DialogBase
 {
-    public static PauseControl? instance;
+    private static readonly WorldLocal<PauseControl?> current = new();
+    public static PauseControl? instance { get => current.Value; set => current.Value = value; }
 
     public QuitPopupControl? quitPopup;
     public UIButton bSound = null!;

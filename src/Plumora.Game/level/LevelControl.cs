@@ -11,7 +11,8 @@ namespace Plumora.Game;
 /// </summary>
 public sealed partial class LevelControl : Component
 {
-    public static LevelControl? instance;
+    private static readonly WorldLocal<LevelControl?> current = new();
+    public static LevelControl? instance { get => current.Value; set => current.Value = value; }
 
     // Waits on the board are bounded so a stuck flag cannot stall the end of an attempt.
     private const int MaxBusyFrames = 3600;
@@ -89,6 +90,9 @@ public sealed partial class LevelControl : Component
 
     public int star => _star;
 
+    /// <summary>Adds points to the score; it stops at int.MaxValue rather than wrapping.</summary>
+    public void AddScore(int points) => score = (int)Math.Clamp((long)_score + points, 0, int.MaxValue);
+
     /// <summary>The win or lose sequence is running (or has ended).</summary>
     public bool IsEnding => winCrt != null || loseCrt != null;
 
@@ -112,7 +116,8 @@ public sealed partial class LevelControl : Component
             // Nothing to play: say so and offer the way out instead of a board that never ends.
             Log.Error("Loi level " + levelNo.ToString(CultureInfo.InvariantCulture) + ": no level data");
             isSetWin = true;
-            LevelEndPanel.ShowMessage(WinPopup ?? LosePopup, "Level " + levelNo.ToString(CultureInfo.InvariantCulture) + " could not be loaded");
+            string why = GameplayControl.instance?.LoadFault is { } fault ? ":\n" + fault : "";
+            LevelEndPanel.ShowMessage(WinPopup ?? LosePopup, "Level " + levelNo.ToString(CultureInfo.InvariantCulture) + " could not be loaded" + why);
             return;
         }
 
@@ -126,7 +131,7 @@ public sealed partial class LevelControl : Component
             case 3: ShowGameNotice(1f, GameNoticeType.GN_COLLECT_FRUIT); break;
         }
 
-        int moves = RemoteValues.Source.GetMoveLevel(levelNo);
+        int moves = RemoteValues.GetMoveLevel(levelNo);
         if (moves <= 0) moves = level.stepLimit;
         stepLimit = moves;
         startStepLimit = stepLimit;
@@ -208,7 +213,7 @@ public sealed partial class LevelControl : Component
         if (type is GameNoticeType.GN_FAILED or GameNoticeType.GN_COMPLETE && !isCallShowAds
             && RemoteValues.IsInterstitialLevel(GameManager.currentLevel))
         {
-            LevelLinks.ShowIads();
+            KivGame.Get<KivAds>()?.ShowIads();
             isCallShowAds = true;
         }
         gameNotice?.SetActive(false);

@@ -54,7 +54,8 @@ public sealed class OpeningItem : Component
 /// </summary>
 public sealed class OpeningItemControl : Component
 {
-    public static OpeningItemControl? instance;
+    private static readonly WorldLocal<OpeningItemControl?> current = new();
+    public static OpeningItemControl? instance { get => current.Value; set => current.Value = value; }
 
     public readonly List<OpeningItem> listOpeningItems = new();
     public GameObject? bShowOpeningItemPopup;
@@ -117,18 +118,18 @@ public sealed class OpeningItemControl : Component
                 switch (line.type)
                 {
                     case ItemType.IT_ADD_STEP_5:
-                        BoosterLinks.UseBooster(ItemControl.Placement, "Add5Step", level);
+                        KivGame.Get<KivAnalytics>()?.UseBooster(ItemControl.Placement, "Add5Step", level);
                         if (LevelControl.instance != null) LevelControl.instance.stepLimit += 5;
                         moves += 5;
                         break;
                     case ItemType.IT_CREATE_RANDOM_BOMB:
                         b!.type = BirdType.BT_BOMB;
-                        BoosterLinks.UseBooster(ItemControl.Placement, "RandomBomb", level);
+                        KivGame.Get<KivAnalytics>()?.UseBooster(ItemControl.Placement, "RandomBomb", level);
                         bombs++;
                         break;
                     case ItemType.IT_CREATE_RANDOM_RAINBOW_BIRD:
                         b!.type = BirdType.BT_RAINBOW;
-                        BoosterLinks.UseBooster(ItemControl.Placement, "RandomRainbow", level);
+                        KivGame.Get<KivAnalytics>()?.UseBooster(ItemControl.Placement, "RandomRainbow", level);
                         rainbows++;
                         break;
                 }

@@ -13,7 +13,8 @@ namespace Plumora.Game;
 /// </summary>
 public sealed partial class TutorialManager : Component
 {
-    public static TutorialManager? instance;
+    private static readonly WorldLocal<TutorialManager?> current = new();
+    public static TutorialManager? instance { get => current.Value; set => current.Value = value; }
 
     // Drawing orders above the cover (the cover itself draws at CoverOrder).
     public const int CoverOrder = 10000;
@@ -62,7 +63,13 @@ public sealed partial class TutorialManager : Component
     private RoutineHandle? typingRoutine;
 
     /// <summary>A tutorial ended: its trigger level, and true when every step passed (false: broken off or stopped).</summary>
-    public static event Action<int, bool>? Ended;
+    private static readonly WorldLocal<Action<int, bool>?> ended = new();
+
+    public static event Action<int, bool>? Ended
+    {
+        add => ended.Value += value;
+        remove => ended.Value -= value;
+    }
 
     public TutorialManager() => instance = this;
 
@@ -72,7 +79,7 @@ public sealed partial class TutorialManager : Component
     {
         if (tutorial == null || endReported) return;
         endReported = true;
-        Ended?.Invoke(tutorial.triggerStage, completed);
+        ended.Value?.Invoke(tutorial.triggerStage, completed);
     }
 
     protected override void OnDestroy()

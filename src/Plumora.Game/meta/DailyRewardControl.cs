@@ -94,10 +94,8 @@ public sealed class DailyRewardControl : Component
     public const string RewardedEvent = "Daily_Rewarded";
     public const float CloseDelaySeconds = 1f;
 
-    public static DailyRewardControl? instance;
-
-    /// <summary>Analytics: an event name. Nothing listens until analytics exist.</summary>
-    public static Action<string> SendEvent = static _ => { };
+    private static readonly WorldLocal<DailyRewardControl?> current = new();
+    public static DailyRewardControl? instance { get => current.Value; set => current.Value = value; }
 
     /// <summary>The row shipped with the game: a week of rewards.</summary>
     public static readonly (ItemType type, int quantity)[] DefaultRow =
@@ -201,7 +199,7 @@ public sealed class DailyRewardControl : Component
             map.dailyRewardMind.SetActive(false);
         }
         if (!GameManager.SaveData()) Log.Error("Daily reward: the save could not be written");
-        SendEvent(RewardedEvent);
+        KivGame.Get<KivAnalytics>()?.DailyReward();
         closing = StartRoutine(CloseLater(), "DailyRewardControl.CloseLater");
     }
 

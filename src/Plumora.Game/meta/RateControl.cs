@@ -14,10 +14,8 @@ public sealed class RateControl : Component
     public const string RatePreference = "Rate";
 
     /// <summary>Where feedback goes; a build setting.</summary>
-    public static string FeedbackAddress = "feedback@plumora.example";
-
-    /// <summary>The rating analytics event; the analytics unit replaces it.</summary>
-    public static Action<string> RatingEvent = static value => Log.Info("Rating event: " + value);
+    private static readonly WorldLocal<string> FeedbackAddressSlot = new(static () => "feedback@plumora.example");
+    public static string FeedbackAddress { get => FeedbackAddressSlot.Value; set => FeedbackAddressSlot.Value = value; }
 
     public UIToggle tgNeverShowAgain = null!;
     public GameObject ratePopup1 = null!;
@@ -45,7 +43,7 @@ public sealed class RateControl : Component
     public void Rate()
     {
         // Without a page that opened nothing is rated: the dialog stays and says why.
-        string url = RemoteValues.RateUrl();
+        string url = RemoteValues.GetRateUrl().Trim();
         if (url.Length == 0)
         {
             tRateNote.Text = SceneKit.Wrap(NoRatePage, 30);
@@ -64,6 +62,8 @@ public sealed class RateControl : Component
         Close();
         RatingEvent("5 star");
     }
+
+    private static void RatingEvent(string action) => KivGame.Get<KivAnalytics>()?.Rating(GameManager.currentLevel, action);
 
     public void FeedBack()
     {

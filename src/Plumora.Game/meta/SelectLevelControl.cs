@@ -15,7 +15,8 @@ public sealed class SelectLevelControl : Component
     public const string LoadAvaFromUrl = "Load ava from url ";
     public const float AvatarWalkRate = 0.5f;
 
-    public static SelectLevelControl? instance;
+    private static readonly WorldLocal<SelectLevelControl?> current = new();
+    public static SelectLevelControl? instance { get => current.Value; set => current.Value = value; }
 
     public Sprite? spr_bt_passed;
     public Sprite? spr_bt_current;
@@ -86,7 +87,7 @@ public sealed class SelectLevelControl : Component
 
     protected override void Start()
     {
-        // The banner advert is hidden here once adverts exist; the map shows none.
+        KivGame.Get<KivAds>()?.HideBanner();
         LoadAva();
         isOpenNextLevel = GameManager.isOpenNextLevel;
         GameManager.isOpenNextLevel = false;
@@ -111,7 +112,7 @@ public sealed class SelectLevelControl : Component
     {
         if (Input.PointerPressedThisFrame) PressOutsidePopups();
         ShowCounters();
-        if (Input.GetKeyDown(Key.Escape)) Back();
+        if (Input.GetKeyDown(Key.Escape) && !HouseAdPanel.IsOpen) Back();
         menuWasOpen = IsMenuOpen;
         mapRewardWasShown = mapRewardPopup.IsShown;
     }

@@ -12,7 +12,8 @@ namespace Plumora.Game;
 /// </summary>
 public sealed class SettingControl : Component
 {
-    public static SettingControl? instance;
+    private static readonly WorldLocal<SettingControl?> current = new();
+    public static SettingControl? instance { get => current.Value; set => current.Value = value; }
 
     public Canvas? canvas;
     public Sprite? sprTongleOn;

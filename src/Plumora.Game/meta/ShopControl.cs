@@ -5,15 +5,6 @@ using Plumora.Game.Scenes;
 
 namespace Plumora.Game;
 
-/// <summary>Where the shop reports its sales (analytics); empty until the analytics unit takes them.</summary>
-public static class ShopLinks
-{
-    /// <summary>Screen ("map" or "gameplay"), item name, quantity, price, level.</summary>
-    public static Action<string, string, int, int, int> BuyBooster = static (_, _, _, _, _) => { };
-
-    public static void ResetForTests() => BuyBooster = static (_, _, _, _, _) => { };
-}
-
 /// <summary>
 /// The shop: a booster tab bought with coins and a gold tab of coin packs bought through the
 /// purchase service. It pauses the map while open; opened from the lives popup it goes back there.
@@ -23,7 +14,8 @@ public sealed class ShopControl : Component
     public const string NotEnoughCoins = "Not enough coins.";
     public static readonly Color PressedTab = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public static ShopControl? instance;
+    private static readonly WorldLocal<ShopControl?> current = new();
+    public static ShopControl? instance { get => current.Value; set => current.Value = value; }
 
     public UIButton bShowShopItem = null!;
     public UIButton bShowShopGold = null!;

@@ -89,11 +89,11 @@ public sealed class ShopItem_Item : Component
             if (NoMoreMoveControl.instance is { IsDestroyed: false, IsShown: true } offer) offer.Init();
             if (ItemControl.instance is { } ic)
                 foreach (var button in ic.listInGameItem) button.UpdateQuantity();
-            ShopLinks.BuyBooster("gameplay", it.name, 1, it.price, GameManager.currentLevel);
+            KivGame.Get<KivAnalytics>()?.BuyBooster("gameplay", it.name, 1, it.price, GameManager.currentLevel);
         }
         else
         {
-            ShopLinks.BuyBooster("map", it.name, 1, it.price, save.levelMax);
+            KivGame.Get<KivAnalytics>()?.BuyBooster("map", it.name, 1, it.price, save.levelMax);
         }
     }
 
@@ -104,7 +104,8 @@ public sealed class ShopItem_Item : Component
 /// <summary>The booster tab: one slot per item of the table marked for the shop, in the table's order.</summary>
 public sealed class ShopItemControl : Component
 {
-    public static ShopItemControl? instance;
+    private static readonly WorldLocal<ShopItemControl?> current = new();
+    public static ShopItemControl? instance { get => current.Value; set => current.Value = value; }
 
     public List<ShopItem_Item> listItem = new();
     public bool isInitialized;

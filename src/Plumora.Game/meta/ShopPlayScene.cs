@@ -12,18 +12,14 @@ public static class ShopPlayScene
     /// <summary>Puts the shop into every play scene and lets the level dialogs open it (once per run).</summary>
     public static void Install()
     {
-        // Tied to the world the game booted in: a test host made later builds its levels without a shop.
-        installedWorld = GameWorld.HasCurrent ? GameWorld.Current : null;
         if (!PlayScene.ExtraParts.Contains(AddToPlayScene)) PlayScene.ExtraParts.Add(AddToPlayScene);
         if (DialogLinks.Services is not ShopDialogServices) DialogLinks.Services = new ShopDialogServices(DialogLinks.Services);
     }
 
-    private static GameWorld? installedWorld;
+    private static readonly WorldLocal<GameWorld?> installedWorldSlot = new();
+    private static GameWorld? installedWorld { get => installedWorldSlot.Value; set => installedWorldSlot.Value = value; }
 
-    private static readonly Action AddToPlayScene = static () =>
-    {
-        if (GameWorld.HasCurrent && GameWorld.Current == installedWorld) Build();
-    };
+    private static readonly Action AddToPlayScene = static () => Build();
 
     /// <summary>The level's shop and settings on a canvas above the level's dialogs, hidden; returns the shop.</summary>
     public static MapPopup Build()
@@ -77,10 +73,8 @@ public sealed class ShopDialogServices : IDialogServices
     public ShopDialogServices(IDialogServices inner) => this.inner = inner;
 
     public bool OpenShop() => ShopPlayScene.OpenShop() || inner.OpenShop();
-    public bool ShowRewardedVideo(Action onRewarded) => inner.ShowRewardedVideo(onRewarded);
     public bool OpenComments(int level) => inner.OpenComments(level);
     public bool OpenSettings() => ShopPlayScene.OpenSettings() || inner.OpenSettings();
     public bool OpenHelp() => inner.OpenHelp();
-    public void LevelRetry(int level) => inner.LevelRetry(level);
     public bool Share(string text, string imagePath) => inner.Share(text, imagePath);
 }

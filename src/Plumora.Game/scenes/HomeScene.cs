@@ -22,7 +22,8 @@ public static class HomeScene
 
 public sealed class HomeControl : Component
 {
-    public static HomeControl? instance;
+    private static readonly WorldLocal<HomeControl?> current = new();
+    public static HomeControl? instance { get => current.Value; set => current.Value = value; }
 
     public UIButton bPlay = null!;
 
@@ -40,7 +41,7 @@ public sealed class HomeControl : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Back();
+        if (Input.GetKeyDown(Key.Escape) && !HouseAdPanel.IsOpen) Back();
     }
 
     /// <summary>The back key asks to quit; pressed again with the question open, it stays.</summary>

@@ -38,6 +38,8 @@ public static class MapScene
 
         var popups = SceneKit.CreateCanvas("MapPopupCanvas", 10).Transform;
         BuildPopups(popups, control);
+
+        Links.Require(Name, GameScenes.NeededLinks(Name));
     }
 
     private static void BuildMap()

@@ -16,7 +16,6 @@ internal sealed class DialogRig : IDisposable
     public DialogRig(int steps = 30, string stars = "[1000, 2000, 3000]", (int code, int count)[]? goals = null)
     {
         ScreenCapture.Reset();
-        DialogLinks.ResetForTests();
         Level = new LevelRig(steps: steps, stars: stars, goals: goals);
         SoundManager.Create();
         SceneManager.Register("scn_selectLevel", static () => Log.Info(MapBuilt));
@@ -38,7 +37,6 @@ internal sealed class DialogRig : IDisposable
     public void Dispose()
     {
         Level.Dispose();
-        DialogLinks.ResetForTests();
         ScreenCapture.Reset();
     }
 }
@@ -66,7 +64,7 @@ public sealed class DialogTests
     [MemberData(nameof(WinWrites))]
     public void A_win_keeps_the_better_result_opens_the_next_level_and_extends_the_streak(WinCase c)
     {
-        GameManager.ResetForTests();
+        using var host = new HeadlessHost();
         var save = new DataSaveModule { levelMax = c.LevelMax0, winComboCount = c.Streak0, maxWinComboCount = c.MaxStreak0, _heart = 3 };
         DialogKit.StageOf(save, c.Level).star = c.Star0;
         DialogKit.StageOf(save, c.Level).bestScore = c.Best0;
@@ -119,7 +117,7 @@ public sealed class DialogTests
     public void On_a_rating_level_the_win_sequence_waits_for_the_rating_dialog_before_the_win_dialog()
     {
         using var rig = new DialogRig(steps: 30);
-        RemoteValues.Source = new DefaultRemoteValues { minLevelShowRate = 1 };
+        KivGame.Get<KivRemoteConfig>()!.RemoteDict[StringValuables.minLevelShowRate] = "1";
         var rate = RateControl.Build()!;
         rig.Lc.SetWin();
         Assert.True(rig.RunUntil(() => rate.GameObject.ActiveSelf), "no rating dialog");
@@ -256,7 +254,8 @@ public sealed class DialogTests
         Assert.Equal(NomoreMoveType.NMM_MOVE, rig.Offer.type);
         Assert.Equal(("Buy", false, true), (rig.Offer.tBuy.Text, rig.Offer.isUse, rig.Offer.bFree.GameObject.ActiveSelf));
 
-        // Neither the video nor the shop exists yet: the player is told and the offer stays.
+        // With adverts off and no shop here the player is told and the offer stays.
+        rig.Level.Services.AdvertsOff();
         rig.Host.TapButton("bFree");
         Assert.Equal("No video available", rig.Offer.tNote!.Text);
         rig.Host.TapButton("bBuy");

@@ -68,8 +68,8 @@ public sealed class LevelFlowTests
     [MemberData(nameof(MoveBudgets))]
     public void The_move_budget_comes_from_the_remote_override_when_it_is_positive(string? remote, int expected)
     {
-        var values = new DefaultRemoteValues();
-        if (remote != null) values.moveLevels["move_level1"] = remote;
+        var values = new Dictionary<string, string>();
+        if (remote != null) values["move_level1"] = remote;
         using var rig = new LevelRig(steps: 30, remote: values);
         Assert.Equal(expected, rig.Lc.stepLimit);
         Assert.Equal(expected, rig.Lc.startStepLimit);
@@ -99,6 +99,32 @@ public sealed class LevelFlowTests
         Assert.Equal(0, GameManager.dataSave.finishAtLastMoveCount);
         Assert.Equal(new[] { (1, 7) }, rig.completed);
         Assert.True(rig.ErrorCount == 0, rig.Errors);
+    }
+
+    [Fact]
+    public void The_largest_bonus_pays_at_most_one_move_a_frame_and_the_score_stops_at_its_top()
+    {
+        using var rig = new LevelRig(steps: 30);
+        var lc = rig.Lc;
+        lc.stepLimit = LevelChecker.MaxMoves;
+        int before = lc.score;
+        lc.SetWin();
+
+        Assert.True(rig.Host.RunUntil(() => lc.stepLimit < LevelChecker.MaxMoves, 900), "the bonus did not start");
+        // Once every plain piece is a bomb the rest of the moves still pay, one a frame: the window never stalls.
+        int last = lc.stepLimit;
+        for (int frame = 0; lc.stepLimit > 0 && frame < 20000; frame++)
+        {
+            rig.Host.Step();
+            Assert.InRange(last - lc.stepLimit, 0, 1);
+            last = lc.stepLimit;
+        }
+        Assert.Equal(0, lc.stepLimit);
+        Assert.True(lc.score >= before + LevelChecker.MaxMoves * LevelControl.ScorePerMoveLeft);
+
+        lc.AddScore(int.MaxValue - 10);
+        lc.AddScore(LevelControl.ScorePerMoveLeft);
+        Assert.Equal(int.MaxValue, lc.score);
     }
 
     [Fact]
@@ -230,12 +256,14 @@ public sealed class LevelFlowTests
     [MemberData(nameof(AdvertRules))]
     public void Advert_and_rating_rules_follow_the_remote_values(int level, int first, int period, int rate, bool advert, bool rating)
     {
-        RemoteValues.Source = new DefaultRemoteValues { minLevelShowAds = first, showingFullscreenEachLevel = period, minLevelShowRate = rate };
-        try
+        using var host = new HeadlessHost();
+        Services.TestHub.Start(new Dictionary<string, string>
         {
-            Assert.Equal(advert, RemoteValues.IsInterstitialLevel(level));
-            Assert.Equal(rating, RemoteValues.IsRatingLevel(level));
-        }
-        finally { RemoteValues.ResetForTests(); }
+            [StringValuables.minLevelShowAds] = first.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [StringValuables.showing_fullscreen_each_level] = period.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [StringValuables.minLevelShowRate] = rate.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
+        Assert.Equal(advert, RemoteValues.IsInterstitialLevel(level));
+        Assert.Equal(rating, RemoteValues.IsRatingLevel(level));
     }
 }

@@ -6,8 +6,6 @@ namespace Plumora.Game.Tests.Lives;
 
 public sealed class LivesClockTests : MapFixture
 {
-    public LivesClockTests() => GameTimeManager.RebornTime = static () => GameTimeManager.DefaultRebornSeconds;
-
     private static GameTimeManager NewClock() => new GameObject("GameTimeManager").AddComponent<GameTimeManager>();
 
     private long At(double seconds) => Clock.Now.AddSeconds(seconds).Ticks;
@@ -29,7 +27,7 @@ public sealed class LivesClockTests : MapFixture
     [InlineData(3, "in:-30", 60, 4, 30, 30, "0:30")]
     public void Regeneration(int heart, string due, int reborn, int heartAfter, int seconds, int dueAfter, string text)
     {
-        GameTimeManager.RebornTime = () => reborn;
+        Services.Remote.RemoteDict[StringValuables.reborn_time] = reborn.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Save._heart = heart;
         Save.nextTimeAddHeart = due switch
         {
@@ -83,23 +81,16 @@ public sealed class LivesClockTests : MapFixture
     [Fact]
     public void Start_of_an_attempt_restarts_the_clock_through_the_level_hook()
     {
-        try
-        {
-            GameTimeManager.Install();
-            Save._heart = 2;
-            Save.nextTimeAddHeart = At(-700);
-            LevelLinks.RestartLivesClock();
-            Assert.Equal(5, Save._heart);
-            Assert.Equal(200, GameTimeManager.instance!.heartTimeCount);
+        GameTimeManager.Install();
+        Save._heart = 2;
+        Save.nextTimeAddHeart = At(-700);
+        LevelLinks.RestartLivesClock();
+        Assert.Equal(5, Save._heart);
+        Assert.Equal(200, GameTimeManager.instance!.heartTimeCount);
 
-            // Full lives: the count drops to 0 and the next life is due one reborn time from now.
-            LevelLinks.RestartLivesClock();
-            Assert.Equal(0, GameTimeManager.instance.heartTimeCount);
-            Assert.Equal(At(300), Save.nextTimeAddHeart);
-        }
-        finally
-        {
-            LevelLinks.ResetForTests();
-        }
+        // Full lives: the count drops to 0 and the next life is due one reborn time from now.
+        LevelLinks.RestartLivesClock();
+        Assert.Equal(0, GameTimeManager.instance.heartTimeCount);
+        Assert.Equal(At(300), Save.nextTimeAddHeart);
     }
 }

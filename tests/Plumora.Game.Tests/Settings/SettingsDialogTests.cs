@@ -139,15 +139,13 @@ public sealed class RateDialogTests : MapFixture, IDisposable
 {
     public const string StorePage = "https://plumora.example/rate";
 
-    private readonly List<string> events = new();
     private readonly RateControl rate;
     private readonly RecordingUrlOpener opener = new();
 
     public RateDialogTests()
     {
         Host.World.UrlOpener = opener;
-        RemoteValues.Source = new DefaultRemoteValues { rateUrl = StorePage };
-        RateControl.RatingEvent = events.Add;
+        KivGame.Get<KivRemoteConfig>()!.AndroidUrl = StorePage;
         var canvas = new GameObject("RateCanvas");
         canvas.AddComponent<Canvas>();
         rate = RateControl.Create(canvas.Transform);
@@ -155,12 +153,7 @@ public sealed class RateDialogTests : MapFixture, IDisposable
         Host.Step();
     }
 
-    void IDisposable.Dispose()
-    {
-        RemoteValues.ResetForTests();
-        RateControl.RatingEvent = static value => Log.Info("Rating event: " + value);
-        base.Dispose();
-    }
+    private List<string> events => Services.Events("Rating").Select(p => p.GetProperty("Action").GetString()!).ToList();
 
     [Theory]
     [InlineData("bRate", true, "5 star")]
@@ -190,7 +183,7 @@ public sealed class RateDialogTests : MapFixture, IDisposable
     [InlineData(StorePage, true)]
     public void Without_a_page_that_opens_the_dialog_stays_and_says_why(string url, bool reachesTheOpener)
     {
-        RemoteValues.Source = new DefaultRemoteValues { rateUrl = url };
+        KivGame.Get<KivRemoteConfig>()!.AndroidUrl = url;
         opener.Works = false;
         Host.TapButton("bRate");
         Assert.True(rate.GameObject.ActiveSelf);
