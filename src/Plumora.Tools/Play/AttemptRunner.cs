@@ -222,8 +222,19 @@ public static class AttemptRunner
 
         // Decided: the moves left now are the ones the win sequence will turn into bonus.
         result.MovesLeft = lc.stepLimit;
-        bool shown = host.RunUntil(() => Showing(lc.WinPopup) || Showing(lc.LosePopup) || LevelEndPanel.ShownMessage() != null || OutOfTime(),
-            Math.Max(1, limit - host.Frame));
+        bool shown = false;
+        while (!shown && host.Frame < limit)
+        {
+            shown = host.RunUntil(() => Showing(lc.WinPopup) || Showing(lc.LosePopup) || LevelEndPanel.ShownMessage() != null
+                                        || Showing(lc.ratePopup) || OutOfTime(),
+                Math.Max(1, limit - host.Frame));
+            if (!shown || !Showing(lc.ratePopup)) break;
+            // The rating question of a win: a player who is asked and says "not now".
+            host.RunFrames(QuietFrames);
+            host.TapButton("bNotNow");
+            host.Step();
+            shown = false;
+        }
         result.Score = lc.score;
         if (OutOfTime() && !Showing(lc.WinPopup) && !Showing(lc.LosePopup))
         {
