@@ -7,12 +7,12 @@ namespace Plumora.Game;
 /// Brings the game to one screen for a screenshot (the desktop's --show): "lives" opens the lives popup
 /// on the map, "rate" the rating dialog over a level with Rate pressed (the build has no store page, so
 /// the dialog says so), "booster-tutorial" plays a level's tutorial as a
-/// player would up to its first booster step. It only drives what a player could do; use it with a
-/// scratch data folder.
+/// player would up to its first booster step, "win-show" skips a level to its win show (the moves left
+/// turn into bombs under the "Tap to hurry" line). Use it with a scratch data folder.
 /// </summary>
 public sealed class Showcase : Component
 {
-    public static readonly string[] Names = { "lives", "rate", "booster-tutorial" };
+    public static readonly string[] Names = { "lives", "rate", "booster-tutorial", "win-show" };
 
     public string show = "";
     private bool done;
@@ -52,6 +52,12 @@ public sealed class Showcase : Component
                 break;
             case "booster-tutorial":
                 FollowTutorial();
+                break;
+            case "win-show":
+                if (LevelControl.instance is not { } lc || !Ready()) return;
+                TutorialManager.instance?.StopTutorial();
+                lc.SetWin();
+                done = true;
                 break;
             default:
                 done = true;
