@@ -2,6 +2,7 @@ using System.Numerics;
 using Plumora.Engine;
 using Plumora.Engine.Storage;
 using Plumora.Game;
+using Plumora.Game.Art;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -14,6 +15,7 @@ namespace Plumora.Desktop.Host;
 public sealed class RaylibHost : IDisposable
 {
     private const float Aspect = 9f / 16f;
+    private const int LargePicture = 1_000_000;
     private readonly DesktopOptions options;
     private readonly GameWorld world;
     private TextureCache? textures;
@@ -48,6 +50,14 @@ public sealed class RaylibHost : IDisposable
 
     public int Run()
     {
+        // Painting and baking need no window: the first screen's pictures and the font's glyphs are made on
+        // worker threads while the window opens, which is most of the wait for the first frame.
+        string fontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf");
+        var artCache = new ArtCache(DataDir);
+        textures = new TextureCache(artCache);
+        textures.PaintAhead(Plumora.Game.Scenes.SplashScene.FirstScreenArt);
+        var fontBake = Task.Run(() => FontRenderer.BakeGlyphs(fontPath, artCache));
+
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Plumora");
@@ -57,10 +67,8 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetTargetFPS(60);
 
         world.Audio.Device = RaylibAudioDevice.TryOpen();
-        textures = new TextureCache();
-        font = new FontRenderer(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf"));
-        renderer = new Renderer(textures, font);
 
+        // The game boots while the font and the first pictures may still be in the making.
         UpdateViewport();
         GameBoot.Start(new GameOptions
         {
@@ -70,6 +78,10 @@ public sealed class RaylibHost : IDisposable
             DataDir = DataDir,
             Verbose = options.Verbose,
         });
+
+        font = new FontRenderer(fontPath, fontBake.Result);
+        renderer = new Renderer(textures, font);
+        textures.Finish(Plumora.Game.Scenes.SplashScene.FirstScreenArt);
 
         bool capture = options.Screenshot != null;
         int frame = 0;
@@ -87,6 +99,17 @@ public sealed class RaylibHost : IDisposable
             ServeCaptures();
             Raylib.EndDrawing();
 
+            if (frame == 0)
+            {
+                LogFirstFrame();
+                // The full-screen pictures the next screens open with take longest to paint: start them now.
+                textures.PaintAhead(SpriteCatalog.All.Where(e => e.PixelWidth * e.PixelHeight >= LargePicture).Select(e => e.Key));
+                Task.Run(artCache.RemoveOtherVersions);
+            }
+            else
+            {
+                textures.UploadReady();
+            }
             frame++;
             if (capture && frame >= options.Frames)
             {
@@ -95,6 +118,14 @@ public sealed class RaylibHost : IDisposable
             if (GameBoot.QuitRequested) break;
         }
         return 0;
+    }
+
+    // Start-up cost as a player sees it: from the process starting to the first picture on screen.
+    private static void LogFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {ms:0} ms after start"));
     }
 
     /// <summary>Writes the frame just drawn for every picture the game asked for (the share button).</summary>
