@@ -18,6 +18,7 @@ public static class OfflineServices
         BoosterLinks.UseBooster = static (_, _, _) => { };
         ShopLinks.BuyBooster = static (_, _, _, _, _) => { };
         DailyRewardControl.SendEvent = static _ => { };
+        RateControl.RatingEvent = static value => Log.Info("Rating event: " + value);
 
         // Adverts: none available, so LevelControl.isShowingIads never goes up.
         LevelLinks.ShowIads = static () => { };

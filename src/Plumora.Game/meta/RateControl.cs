@@ -18,7 +18,9 @@ public sealed class RateControl : Component
     public static string FeedbackAddress { get => FeedbackAddressSlot.Value; set => FeedbackAddressSlot.Value = value; }
 
     /// <summary>The rating analytics event; the analytics unit replaces it.</summary>
-    public static Action<string> RatingEvent = static value => Log.Info("Rating event: " + value);
+    private static readonly Link<Action<string>> ratingEventLink = new("RateControl.RatingEvent", static _ => { });
+    public static Action<string> RatingEvent { get => ratingEventLink.Value; set => ratingEventLink.Value = value; }
+    public static ILink RatingEventLink => ratingEventLink;
 
     public UIToggle tgNeverShowAgain = null!;
     public GameObject ratePopup1 = null!;

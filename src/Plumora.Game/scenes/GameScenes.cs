@@ -26,7 +26,7 @@ public static class GameScenes
     /// </summary>
     public static IReadOnlyList<ILink> NeededLinks(string scene) => scene switch
     {
-        Play => [.. BoardLinks.All, .. LevelLinks.All, .. BoosterLinks.All, GiftReceivers.Link, ShopLinks.BuyBoosterLink],
+        Play => [.. BoardLinks.All, .. LevelLinks.All, .. BoosterLinks.All, GiftReceivers.Link, ShopLinks.BuyBoosterLink, RateControl.RatingEventLink],
         SelectLevel => [DailyRewardControl.SendEventLink, ShopLinks.BuyBoosterLink, BoosterLinks.UseBoosterLink],
         _ => [],
     };

@@ -119,7 +119,7 @@ public sealed class SettingsDialogTests : MapFixture
     }
 }
 
-public sealed class RateDialogTests : MapFixture, IDisposable
+public sealed class RateDialogTests : MapFixture
 {
     private readonly List<string> events = new();
     private readonly RateControl rate;
@@ -132,12 +132,6 @@ public sealed class RateDialogTests : MapFixture, IDisposable
         rate = RateControl.Create(canvas.Transform);
         rate.GameObject.SetActive(true);
         Host.Step();
-    }
-
-    void IDisposable.Dispose()
-    {
-        RateControl.RatingEvent = static value => Log.Info("Rating event: " + value);
-        base.Dispose();
     }
 
     [Theory]
