@@ -66,7 +66,7 @@ public static class LevelValidator
         finally
         {
             Resources.Current = previous;
-            }
+        }
         return problems;
     }
 
