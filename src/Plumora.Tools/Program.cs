@@ -23,6 +23,9 @@ namespace Plumora.Tools
             root.Subcommands.Add(ValidateCommand(resources));
             root.Subcommands.Add(PlayCommand(resources));
             root.Subcommands.Add(ReportCommand(resources));
+            root.Subcommands.Add(Levels.LevelCommands.Generate());
+            root.Subcommands.Add(Levels.LevelCommands.TuneMoves(resources));
+            root.Subcommands.Add(Levels.LevelCommands.TuneStars());
             root.Subcommands.Add(WorkerCommand(resources));
             return root;
         }
@@ -211,7 +214,7 @@ namespace Plumora.Tools
             return tasks;
         }
 
-        private static (List<AttemptResult> results, double seconds) RunTasks(List<AttemptTask> tasks, int jobs, AttemptSettings settings)
+        internal static (List<AttemptResult> results, double seconds) RunTasks(List<AttemptTask> tasks, int jobs, AttemptSettings settings)
         {
             var progress = new Progress(tasks.Count, Terminal.ErrorIsTerminal);
             long start = Environment.TickCount64;
