@@ -35,7 +35,7 @@ public static class LevelCommands
     {
         var levels = new Option<string>("--levels") { Description = "Levels to write from the templates", DefaultValueFactory = _ => $"{LevelTemplates.First}-{LevelTemplates.Last}" };
         var to = ToOption();
-        var reset = new Option<bool>("--reset") { Description = "Take the templates' move budgets and star thresholds instead of keeping the tuned ones of existing files" };
+        var reset = new Option<bool>("--reset") { Description = "Take the templates' move budgets, goal counts and star thresholds instead of keeping the tuned ones of existing files" };
         var cmd = new Command("generate", "Write level files from the level templates (levels 61-220), keeping tuned budgets and star thresholds") { levels, to, reset };
         cmd.SetAction(p =>
         {
@@ -53,6 +53,10 @@ public static class LevelCommands
                 List<int>? stars = null;
                 if (old?["StarScore"] is JsonArray s) stars = s.Select(v => v!.GetValue<int>()).ToList();
                 if (old?["StepLimit"] is JsonValue m) recipe.Moves = m.GetValue<int>();
+                if (old?["CollectTargets"] is JsonArray goals && goals.Count == recipe.Goals.Count)
+                    for (int i = 0; i < goals.Count; i++)
+                        if (goals[i]?["BlockColor"]?.GetValue<int>() == recipe.Goals[i].code)
+                            recipe.Goals[i] = recipe.Goals[i] with { count = goals[i]!["CollectCount"]!.GetValue<int>() };
                 LevelFiles.Write(dir, l, recipe.ToJson(stars));
             }
             Terminal.Out.WriteLine($"wrote {chosen.Count} levels into {Path.Combine(dir, "Maps")}");
@@ -68,12 +72,13 @@ public static class LevelCommands
         var seed = new Option<int>("--seed", "-s") { Description = "Seed of the first attempt of each level", DefaultValueFactory = _ => 1 };
         var jobs = new Option<int>("--jobs", "-j") { Description = "Worker processes", DefaultValueFactory = _ => 1 };
         var dryRun = new Option<bool>("--dry-run") { Description = "Print the budgets, change nothing" };
+        var fit = new Option<bool>("--fit-goals") { Description = "Also scale the goal counts of a level the bot finishes in too few or too many moves, and measure it again" };
         var to = ToOption();
         var cmd = new Command("tune-moves",
             "Set each level's move budget so that the greedy bot wins it as often as the difficulty curve asks: plays with a budget it never " +
             "runs out of and counts the moves each win needed")
         {
-            levels, attempts, seed, jobs, dryRun, to,
+            levels, attempts, seed, jobs, dryRun, fit, to,
         };
         cmd.SetAction(p =>
         {
@@ -85,39 +90,56 @@ public static class LevelCommands
             try
             {
                 LevelFiles.CopyTree(from, scratch);
-                var present = new List<int>();
-                foreach (int l in chosen)
-                {
-                    var o = LevelFiles.Read(scratch, l);
-                    if (o == null) continue;
-                    LevelFiles.Set(o, "StepLimit", Roomy);
-                    LevelFiles.Write(scratch, l, o);
-                    present.Add(l);
-                }
                 int n = p.GetValue(attempts);
-                var tasks = Cli.Tasks(present, n, p.GetValue(seed), "greedy");
-                var (results, _) = Cli.RunTasks(tasks, Math.Max(1, p.GetValue(jobs)), new AttemptSettings { ResourceDir = scratch });
-                int status = 0;
+                int rounds = p.GetValue(fit) ? 4 : 1;
+                var todo = chosen.Where(l => LevelFiles.Read(scratch, l) != null).ToList();
                 var c = CultureInfo.InvariantCulture;
-                foreach (int l in present)
+                int status = 0;
+                for (int round = 1; round <= rounds && todo.Count > 0; round++)
                 {
-                    var mine = results.Where(x => x.Level == l).ToList();
-                    var needed = mine.Where(x => x.Won).Select(x => x.MovesMade).ToList();
-                    double target = DifficultyCurve.Target(l);
-                    int? budget = DifficultyCurve.Budget(needed, mine.Count, target);
-                    if (budget == null)
+                    foreach (int l in todo)
                     {
-                        Terminal.Out.WriteLine(string.Format(c, "level {0,3}: only {1} of {2} wins even with {3} moves, below the {4:0}% wanted: ease its goals", l, needed.Count, mine.Count, Roomy, 100 * target));
-                        status = 1;
-                        continue;
+                        var o = LevelFiles.Read(scratch, l)!;
+                        LevelFiles.Set(o, "StepLimit", Roomy);
+                        LevelFiles.Write(scratch, l, o);
                     }
-                    int wins = needed.Count(m => m <= budget);
-                    Terminal.Out.WriteLine(string.Format(c, "level {0,3}: {1,2} moves -> bot wins {2,3}% (wanted {3:0}%)", l, budget, 100 * wins / Math.Max(1, mine.Count), 100 * target));
-                    if (p.GetValue(dryRun)) continue;
-                    var o = LevelFiles.Read(dir, l);
-                    if (o == null) continue;
-                    LevelFiles.Set(o, "StepLimit", budget.Value);
-                    LevelFiles.Write(dir, l, o);
+                    var tasks = Cli.Tasks(todo, n, p.GetValue(seed), "greedy");
+                    var (results, _) = Cli.RunTasks(tasks, Math.Max(1, p.GetValue(jobs)), new AttemptSettings { ResourceDir = scratch });
+                    var again = new List<int>();
+                    status = 0;
+                    foreach (int l in todo)
+                    {
+                        var mine = results.Where(x => x.Level == l).ToList();
+                        var needed = mine.Where(x => x.Won).Select(x => x.MovesMade).ToList();
+                        double target = DifficultyCurve.Target(l);
+                        int? budget = DifficultyCurve.Budget(needed, mine.Count, target);
+                        // Goals sized so that a level takes the bot a comfortable number of moves.
+                        double factor = budget == null ? 0.6 : budget < FewestComfortable ? FewestComfortable * 1.2 / budget.Value
+                            : budget > MostComfortable ? MostComfortable * 0.9 / budget.Value : 1;
+                        if (factor != 1 && round < rounds && ScaleGoals(Path.Combine(scratch), l, factor))
+                        {
+                            Terminal.Out.WriteLine(string.Format(c, "level {0,3}: {1} -> goals scaled by {2:0.00}, measuring again", l, budget?.ToString(c) ?? "too hard", factor));
+                            again.Add(l);
+                            continue;
+                        }
+                        if (budget == null)
+                        {
+                            Terminal.Out.WriteLine(string.Format(c, "level {0,3}: only {1} of {2} wins even with {3} moves, below the {4:0}% wanted: ease its goals", l, needed.Count, mine.Count, Roomy, 100 * target));
+                            status = 1;
+                            continue;
+                        }
+                        int wins = needed.Count(m => m <= budget);
+                        Terminal.Out.WriteLine(string.Format(c, "level {0,3}: {1,2} moves -> bot wins {2,3}% (wanted {3:0}%)", l, budget, 100 * wins / Math.Max(1, mine.Count), 100 * target));
+                        if (p.GetValue(dryRun)) continue;
+                        var o = LevelFiles.Read(dir, l);
+                        if (o == null) continue;
+                        LevelFiles.Set(o, "StepLimit", budget.Value);
+                        var measured = LevelFiles.Read(scratch, l);
+                        if (measured?["CollectTargets"] is JsonNode goals) LevelFiles.Set(o, "CollectTargets", goals.DeepClone());
+                        if (measured?["Boss"] is JsonObject boss) LevelFiles.Set(o, "Boss", boss.DeepClone());
+                        LevelFiles.Write(dir, l, o);
+                    }
+                    todo = again;
                 }
                 return status;
             }
@@ -127,6 +149,44 @@ public static class LevelCommands
             }
         });
         return cmd;
+    }
+
+    private const int FewestComfortable = 12;
+    private const int MostComfortable = 32;
+
+    /// <summary>Scales the goal counts of a level file (a boss's health for a boss level); false when nothing can change.</summary>
+    private static bool ScaleGoals(string resources, int level, double factor)
+    {
+        var o = LevelFiles.Read(resources, level);
+        if (o == null) return false;
+        bool changed = false;
+        if (o["Boss"] is JsonObject boss && boss["BossHp"] is JsonValue hp)
+        {
+            int was = hp.GetValue<int>();
+            int now = Math.Max(40, (int)Math.Round(was * factor / 10) * 10);
+            if (now != was)
+            {
+                LevelFiles.Set(boss, "BossHp", now);
+                changed = true;
+            }
+        }
+        else if (o["CollectTargets"] is JsonArray goals)
+        {
+            foreach (var g in goals.OfType<JsonObject>())
+            {
+                int was = g["CollectCount"]!.GetValue<int>();
+                int code = g["BlockColor"]!.GetValue<int>();
+                int least = code is 8 or 34 ? 1 : 3;
+                int now = Math.Max(least, (int)Math.Round(was * factor));
+                if (now == was && factor != 1 && code is 8 or 34) now = Math.Max(least, was + (factor > 1 ? 1 : -1));
+                if (code == 34) now = Math.Min(now, o["BearCount"]?.GetValue<int>() ?? now);
+                if (now == was) continue;
+                LevelFiles.Set(g, "CollectCount", now);
+                changed = true;
+            }
+        }
+        if (changed) LevelFiles.Write(resources, level, o);
+        return changed;
     }
 
     public static Command TuneStars()

@@ -151,15 +151,15 @@ public static class LevelTemplates
 
     private static LevelRecipe FishLevel(int level, string[] shape, int colours, int p)
     {
-        var places = (p % 4) switch
+        var places = p switch
         {
-            1 => new[] { (0, 2, 2, 2), (7, 2, 2, 2), (3, 6, 3, 2) },
-            6 => new[] { (1, 5, 3, 2), (5, 5, 3, 2) },
-            11 => new[] { (0, 3, 2, 3), (7, 3, 2, 3) },
-            _ => new[] { (2, 2, 2, 2), (5, 2, 2, 2), (3, 6, 3, 2) },
+            1 => new[] { (0, 2, 3, 2), (6, 2, 3, 2), (3, 6, 3, 2) },
+            6 => new[] { (1, 5, 3, 2), (5, 5, 3, 2), (3, 1, 3, 2) },
+            11 => new[] { (0, 3, 2, 3), (7, 3, 2, 3), (3, 2, 3, 2) },
+            _ => new[] { (2, 2, 2, 2), (5, 2, 2, 2), (3, 6, 3, 2), (0, 6, 2, 2) },
         };
         var rows = shape.Select(r => r.ToCharArray()).ToArray();
-        bool doubleJelly = level % 3 == 0;
+        bool doubleJelly = level > 70;
         var usable = new List<(int, int, int, int)>();
         foreach (var (x, y, w, h) in places)
         {
@@ -182,8 +182,10 @@ public static class LevelTemplates
         var r = p % 10 == 4
             ? new LevelRecipe(level, shape, 20, colours, (Fruits, 3, 1))
             : new LevelRecipe(level, shape, 20, colours, (Fruits, 3, 1), (Colour(level, colours, 2), 20, 1));
-        var cols = level % 2 == 0 ? new[] { 2, 6 } : new[] { 3, 5 };
-        r.FruitColumns(1, 2, cols);
+        // Fruit comes down columns without a gap, so it never waits on a hole.
+        var open = (level % 2 == 0 ? new[] { 2, 6, 3, 5, 1, 7 } : new[] { 3, 5, 2, 6, 1, 7 })
+            .Where(x => Enumerable.Range(r.Top(x), r.Bottom(x) - r.Top(x) + 1).All(y => r.IsCell(x, y))).Take(2).ToArray();
+        r.FruitColumns(1, 2, open);
         return r;
     }
 
@@ -214,7 +216,8 @@ public static class LevelTemplates
             case 1: // stones and cream
                 PlaceFree(r, variant % 2 == 0 ? Stone2 : Stone3, Mirror((1, 5), (3, 2)));
                 if (!fruit && variant % 3 != 2) PlaceFree(r, Mushroom, Mirror((0, 7)));
-                PlaceFree(r, Cream, Mirror((2, 7)));
+                // Cream beside double cages once kept a special piece from the win's last clear (level 167, seed 6).
+                if (!r.Blockers.ContainsValue(Cage2)) PlaceFree(r, Cream, Mirror((2, 7)));
                 break;
             case 2: // a conveyor row; on a split board, portals across the gap
                 if (!boss)

@@ -39,6 +39,9 @@ public static class ReportWriter
         return sb.ToString();
     }
 
+    public const int AlwaysWonFrom = 30;
+    public const int AlwaysWonAttempts = 50;
+
     /// <summary>What a soak fails on: game errors, attempts that did not end or failed, levels never won. One line each.</summary>
     public static List<string> Faults(IReadOnlyList<LevelStats> stats, string bot)
     {
@@ -49,6 +52,9 @@ public static class ReportWriter
             if (s.NotEnded > 0) faults.Add($"level {s.Level}: {s.NotEnded} of {s.Count} attempts did not end");
             if (s.Failed > 0) faults.Add($"level {s.Level}: {s.Failed} of {s.Count} attempts failed");
             if (s.Count > 0 && s.Wins.Count == 0) faults.Add($"level {s.Level}: the {bot} bot never won in {s.Count} attempts");
+            // Only a long run tells a level that is always won from one that is merely easy.
+            if (s.Level > AlwaysWonFrom && s.Count >= AlwaysWonAttempts && s.Wins.Count == s.Count)
+                faults.Add($"level {s.Level}: the {bot} bot won all {s.Count} attempts");
         }
         return faults;
     }
