@@ -103,12 +103,5 @@ public static class DifficultyCurve
     }
 
     /// <summary>Star thresholds from the scores of the bot's wins: star 1 a quarter below the lowest win, 2 at the median, 3 at the 80th percentile.</summary>
-    public static int[] Stars(int lowest, int median, int p80)
-    {
-        const int step = 100;
-        int s1 = Math.Max(step, (int)(lowest * 0.75) / step * step);
-        int s2 = Math.Max(s1 + step, (int)Math.Round(median / (double)step) * step);
-        int s3 = Math.Max(s2 + step, (int)Math.Round(p80 / (double)step) * step);
-        return new[] { s1, s2, s3 };
-    }
+    public static int[] Stars(int lowest, int median, int p80) => Plumora.Game.StarThresholds.FromWins(lowest, median, p80);
 }
