@@ -1,5 +1,6 @@
 using Plumora.Game.Editor;
 using Plumora.Game.Scenes;
+using Plumora.Game.Tests.Scenes;
 
 namespace Plumora.Game.Tests.Editor;
 
@@ -124,5 +125,36 @@ public sealed class EditorModelTests
         Assert.False(GameManager.levelsDic.ContainsKey(999));
         Assert.Equal(GameScenes.SelectLevel, EditorSession.Redirect(GameScenes.SelectLevel));
         EditorSession.Model = null;
+    }
+}
+
+public sealed class EditorSceneTests
+{
+    [Fact]
+    public void Play_opens_the_edited_level_and_leaving_it_returns_to_the_editor()
+    {
+        using var rig = new SceneTestRig(options: new GameOptions { Editor = 5 });
+        try
+        {
+            Assert.True(rig.RunUntilSettledIn(EditorSession.SceneName), "editor not reached; scene " + rig.Scene);
+            var editor = EditorControl.instance!;
+            Assert.Equal(5, editor.model.LevelNumber);
+            editor.model.Change(l => l.stepLimit = 7);
+
+            editor.Play();
+            Assert.True(rig.RunUntilSettledIn(GameScenes.Play, 900), "play not reached; scene " + rig.Scene);
+            Assert.True(rig.Host.RunUntil(() => LevelControl.instance is { stepLimit: 7 }, 300), "the played level is not the edited one");
+
+            LoadSceneFading.LoadScene(GameScenes.SelectLevel); // where every end of a level leads
+            Assert.True(rig.RunUntilSettledIn(EditorSession.SceneName), "back in " + rig.Scene);
+            Assert.Equal(7, EditorControl.instance!.model.Level.stepLimit);
+            Assert.False(GameManager.levelsDic.ContainsKey(5), "the edited copy still stands in for the level file");
+            Assert.Equal(0, rig.Host.Log.ErrorCount);
+        }
+        finally
+        {
+            EditorSession.Model = null;
+            EditorSession.Playing = false;
+        }
     }
 }
