@@ -188,7 +188,8 @@ namespace Plumora.Tools
                 var written = Report.ReportWriter.Write(dir, stats, p.GetValue(bot)!);
                 if (p.GetValue(docs) is { Length: > 0 } docsDir)
                     written.AddRange(Report.DocsWriter.Write(Path.GetFullPath(docsDir), settings.Resources, stats, p.GetValue(bot)!,
-                        $"report --levels {p.GetValue(levels)} --attempts {p.GetValue(attempts)} --docs {docsDir}"));
+                        $"report --levels {p.GetValue(levels)} --attempts {p.GetValue(attempts)} --docs {docsDir}" +
+                        (p.GetValue(resources) is { Length: > 0 } r ? " --resources " + r : "")));
                 foreach (var s in stats)
                     Terminal.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0,3}: win {1,5:0.0}%  stars {2:0.00}  moves left {3,4:0.0}  not ended {4}  failed {5}  errors {6}",
                         s.Level, 100 * s.WinRate, s.AverageStars, s.AverageMovesLeftOnWins, s.NotEnded, s.Failed, s.Errors));

@@ -68,14 +68,15 @@ public static class DocsWriter
         }
 
         sb.Append("\n## Where each thing first appears\n\n");
-        sb.Append("First level, and in how many levels it appears alone (the only such thing besides plain cells and jelly) and with others.\n\n");
+        sb.Append("First level, in how many levels it appears, and in how many alone: the only kind of thing on the board besides plain\n");
+        sb.Append("cells, jelly and colour goals (a spawn, its placed pieces and its goal count as one kind, as do a blocker and what makes it).\n\n");
         sb.Append("| Thing | First level | Tutorial there | Levels | Alone in |\n|---|---|---|---|---|\n");
         var features = levels.ToDictionary(kv => kv.Key, kv => Features(kv.Value));
         var names = features.Values.SelectMany(f => f).Distinct().OrderBy(n => features.Where(kv => kv.Value.Contains(n)).Min(kv => kv.Key)).ToList();
         foreach (var n in names)
         {
             var with = features.Where(kv => kv.Value.Contains(n)).Select(kv => kv.Key).Order().ToList();
-            int alone = with.Count(l => features[l].Count(f => !f.StartsWith("goal:", StringComparison.Ordinal)) <= 1);
+            int alone = with.Count(l => features[l].Select(Family).Where(f => f is not ("colours" or "jelly")).Distinct().Count() <= 1);
             sb.Append(c, $"| {n} | {with[0]} | {(tutorials.Contains(with[0]) ? "yes" : "")} | {with.Count} | {alone} |\n");
         }
 
@@ -151,9 +152,24 @@ public static class DocsWriter
         return f;
     }
 
+    /// <summary>The kind a feature belongs to, for telling a level that shows one thing alone.</summary>
+    public static string Family(string feature)
+    {
+        foreach (var (word, family) in new[]
+                 {
+                     ("colours", "colours"), ("six colours", "colours"), ("weighted", "colours"), ("boss", "boss"),
+                     ("time bomb", "time bomb"), ("random box", "random box"), ("walnut", "walnut wall"), ("nut", "nut"), ("hat", "hat"), ("fruit", "fruit"),
+                     ("stone", "stone"), ("fish", "fish"), ("flower egg", "flower"), ("cream", "cream"), ("chocolate", "chocolate"),
+                     ("cage", "cage"), ("jelly", "jelly"), ("specials", "colours"), ("gift", "colours"),
+                 })
+            if (feature.Contains(word, StringComparison.Ordinal)) return family;
+        return feature.StartsWith("goal: ", StringComparison.Ordinal) ? feature[6..] : feature;
+    }
+
     private static string BlockerName(int k) => k switch
     {
-        >= 1 and <= 4 => "stone (" + k.ToString(CultureInfo.InvariantCulture) + " hits)",
+        1 => "stone (1 hit)",
+        >= 2 and <= 4 => "stone (" + k.ToString(CultureInfo.InvariantCulture) + " hits)",
         5 or 6 => "old stone",
         7 => "flower",
         8 => "cream",
