@@ -12,7 +12,10 @@ namespace Plumora.Game.Editor;
 /// </summary>
 public sealed class EditorMeasure : IDisposable
 {
-    public const int Attempts = 40;
+    public const int DefaultAttempts = 40;
+
+    /// <summary>How many attempts the bot plays.</summary>
+    public int Attempts { get; init; } = DefaultAttempts;
 
     private readonly object gate = new();
     private readonly List<(bool won, int movesLeft, int score)> results = new();

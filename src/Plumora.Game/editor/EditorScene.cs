@@ -164,7 +164,7 @@ public sealed class EditorControl : Component
 
         // Settings on the left, one row each: the value and its - / + buttons; goals and the measure panel on the right.
         float y0 = below - 45;
-        string[] rows = { "moves", "colours", "star1", "star2", "star3", "boss" };
+        string[] rows = { "moves", "colours", "star1", "star2", "star3", "boss", "bossStep" };
         Action<int>[] steps =
         {
             d => model.Change(l => l.stepLimit = Math.Max(1, l.stepLimit + d)),
@@ -173,6 +173,7 @@ public sealed class EditorControl : Component
             d => model.Change(l => SetStar(l, 1, d * 1000)),
             d => model.Change(l => SetStar(l, 2, d * 1000)),
             d => model.Change(l => { if (l.boss != null) l.boss.bossHp = Math.Max(10, l.boss.bossHp + 10 * d); }),
+            d => model.Change(l => { if (l.boss != null) l.boss.skillStep = Math.Clamp(l.boss.skillStep + d, 1, 9); }),
         };
         for (int r = 0; r < rows.Length; r++)
         {
@@ -197,7 +198,7 @@ public sealed class EditorControl : Component
         SceneKit.Image(canvas, "measureFrame", "bar_progress_frame", new Vector2(150, y0 - 165), new Vector2(300, 26));
         measureBar = SceneKit.Image(canvas, "measureBar", "bar_progress_fill", new Vector2(150, y0 - 165), new Vector2(300, 26));
         measureBar.FillAmount = 0;
-        measureText = SceneKit.Text(canvas, "tMeasure", "Measure: the greedy bot plays " + EditorMeasure.Attempts + " attempts", new Vector2(165, y0 - 205), new Vector2(300, 50), 15);
+        measureText = SceneKit.Text(canvas, "tMeasure", "Measure: the greedy bot plays " + EditorMeasure.DefaultAttempts + " attempts", new Vector2(165, y0 - 205), new Vector2(300, 50), 15);
         applyStars = SceneKit.Button(canvas, "bApplyStars", "btn_orange", "Apply stars", new Vector2(150, y0 - 250), ApplyStars, new Vector2(180, 38));
         applyStars.GameObject.SetActive(false);
         Select(selected);
@@ -404,7 +405,7 @@ public sealed class EditorControl : Component
         else
         {
             string head = measure.Finished ? "Measured" : "Measuring";
-            measureText.Text = string.Format(c, "{0} {1}/{2}: bot wins {3:0}%, moves left {4:0.0}\nstars {5}", head, measure.Done, EditorMeasure.Attempts,
+            measureText.Text = string.Format(c, "{0} {1}/{2}: bot wins {3:0}%, moves left {4:0.0}\nstars {5}", head, measure.Done, measure.Attempts,
                 100 * rate, left, stars == null ? "-" : string.Join(" / ", stars));
         }
         applyStars.GameObject.SetActive(measure.Finished && stars != null);
@@ -449,6 +450,7 @@ public sealed class EditorControl : Component
         {
             "Moves " + d.stepLimit.ToString(c), "Colours " + d.colorCount.ToString(c), "Star 1  " + Star(d, 0), "Star 2  " + Star(d, 1), "Star 3  " + Star(d, 2),
             d.boss == null ? "Boss: none" : "Boss " + d.boss.bossHp.ToString(c) + " hp",
+            d.boss == null ? "" : "Attacks every " + d.boss.skillStep.ToString(c),
         };
         for (int r = 0; r < settingLabels.Count; r++) settingLabels[r].Text = values[r];
         for (int g = 0; g < goalLabels.Count; g++)
