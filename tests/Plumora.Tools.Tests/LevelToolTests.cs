@@ -73,6 +73,7 @@ public sealed class LevelToolTests
             LevelFiles.Write(dir, 80, first.ToJson(new[] { 1, 2, 3 }));
             var o = LevelFiles.Read(dir, 80)!;
             LevelFiles.Set(o, "StepLimit", 17);
+            LevelFiles.Set((System.Text.Json.Nodes.JsonObject)o["Boss"]!, "BossHp", 95);
             LevelFiles.Write(dir, 80, o);
 
             Assert.Equal(0, Cli.Build().Parse(new[] { "generate", "--levels", "80-81", "--to", dir }).Invoke());
@@ -80,7 +81,7 @@ public sealed class LevelToolTests
             var tuned = LoadGameData.Parse(80, File.ReadAllText(LevelFiles.PathOf(dir, 80)));
             Assert.Equal(17, tuned.stepLimit);
             Assert.Equal(new[] { 1, 2, 3 }, tuned.starScores);
-            Assert.NotNull(tuned.boss);
+            Assert.Equal(95, tuned.boss!.bossHp);
             Assert.True(File.Exists(LevelFiles.PathOf(dir, 81)));
             Assert.Equal(2, Cli.Build().Parse(new[] { "generate", "--levels", "60", "--to", dir }).Invoke());
         }

@@ -85,8 +85,10 @@ public sealed class EditorControl : Component
     private static readonly WorldLocal<EditorControl?> current = new();
     public static EditorControl? instance { get => current.Value; set => current.Value = value; }
 
+    private static readonly WorldLocal<int> startLevel = new();
+
     /// <summary>The level to open when the scene starts (0: a new level); the command line sets it.</summary>
-    public static int StartLevel { get; set; }
+    public static int StartLevel { get => startLevel.Value; set => startLevel.Value = value; }
 
     public EditorModel model = null!;
     public EditorItem selected = EditorModel.Item("Stone1");

@@ -35,8 +35,8 @@ public static class LevelCommands
     {
         var levels = new Option<string>("--levels") { Description = "Levels to write from the templates", DefaultValueFactory = _ => $"{LevelTemplates.First}-{LevelTemplates.Last}" };
         var to = ToOption();
-        var reset = new Option<bool>("--reset") { Description = "Take the templates' move budgets, goal counts and star thresholds instead of keeping the tuned ones of existing files" };
-        var cmd = new Command("generate", "Write level files from the level templates (levels 61-220), keeping tuned budgets and star thresholds") { levels, to, reset };
+        var reset = new Option<bool>("--reset") { Description = "Take the templates' move budgets, goal counts, boss health and star thresholds instead of keeping the tuned ones of existing files" };
+        var cmd = new Command("generate", "Write level files from the level templates (levels 61-220), keeping the tuned budgets, goal counts, boss health and star thresholds") { levels, to, reset };
         cmd.SetAction(p =>
         {
             if (!TryLevels(p.GetValue(levels)!, out var chosen)) return 2;
@@ -53,6 +53,7 @@ public static class LevelCommands
                 List<int>? stars = null;
                 if (old?["StarScore"] is JsonArray s) stars = s.Select(v => v!.GetValue<int>()).ToList();
                 if (old?["StepLimit"] is JsonValue m) recipe.Moves = m.GetValue<int>();
+                if (recipe.Boss != null && old?["Boss"]?["BossHp"] is JsonValue hp) recipe.Boss["BossHp"] = hp.GetValue<int>();
                 if (old?["CollectTargets"] is JsonArray goals && goals.Count == recipe.Goals.Count)
                     for (int i = 0; i < goals.Count; i++)
                         if (goals[i]?["BlockColor"]?.GetValue<int>() == recipe.Goals[i].code)

@@ -244,7 +244,8 @@ public static class LevelTemplates
             case 4: // random boxes, placed specials, walnut walls
                 if (!r.Extra.Any(e => e.key == "GenRandBoxMinCount"))
                     r.Births(RandomBoxBirth, 0, 8).Extras(("GenRandBoxMinCount", 2)).Extra.Add(("RandBoxConfig", new System.Text.Json.Nodes.JsonArray(0, 30, 1, 20, 4, 25, 6, 15, 2, 10)));
-                if (Free(r, (3, 4)) && Free(r, (4, 4)) && !r.Pieces.ContainsKey((3, 4)))
+                // A ready pair of specials next to the hiding places finds the fish in a few moves: not on fish levels.
+                if (r.FishPlaces.Count == 0 && Free(r, (3, 4)) && Free(r, (4, 4)) && !r.Pieces.ContainsKey((3, 4)))
                 {
                     int[] pair = (variant % 3) switch { 0 => new[] { Bomb, LineH }, 1 => new[] { CrossBomb, LineV }, _ => new[] { Bomb, CrossBomb } };
                     r.Piece(pair[0], 2, (3, 4)).Piece(pair[1], 4, (4, 4));
