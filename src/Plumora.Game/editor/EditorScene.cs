@@ -51,13 +51,8 @@ public static class EditorSession
     /// <summary>The text of level N: the checkout's file when there is one (it may be newer than the shipped copy), else the shipped one.</summary>
     public static string? LevelText(int level)
     {
-        string name = "Level" + level.ToString(CultureInfo.InvariantCulture) + ".json";
-        foreach (var dir in new[] { SaveFolder() })
-        {
-            string path = Path.Combine(dir, name);
-            if (File.Exists(path)) return File.ReadAllText(path);
-        }
-        return Resources.Load(LoadGameData.PathOf(level));
+        string path = Path.Combine(SaveFolder(), "Level" + level.ToString(CultureInfo.InvariantCulture) + ".json");
+        return File.Exists(path) ? File.ReadAllText(path) : Resources.Load(LoadGameData.PathOf(level));
     }
 }
 
@@ -162,7 +157,11 @@ public sealed class EditorControl : Component
         float below = -45 - ((EditorModel.Palette.Count - 1) / PaletteColumns + 1) * PaletteSize;
         selectedLabel = SceneKit.Text(canvas, "tSelected", "", new Vector2(-160, below + 5), new Vector2(380, 36), 22);
         selectedLabel.Alignment = TextAlign.Left;
-        Stepper(canvas, new Vector2(250, below + 5), "colour", d => model.PieceColour = (model.PieceColour + d + 7) % 7);
+        Stepper(canvas, new Vector2(250, below + 5), "colour", d =>
+        {
+            model.PieceColour = (model.PieceColour + d + 7) % 7;
+            shownVersion = -1;
+        });
 
         // Settings on the left, one row each: the value and its - / + buttons; goals and the measure panel on the right.
         float y0 = below - 45;
@@ -458,7 +457,6 @@ public sealed class EditorControl : Component
         for (int g = 0; g < goalLabels.Count; g++)
             goalLabels[g].Text = g < d.collectTargets.Count ? EditorModel.GoalName(d.collectTargets[g].blockColor) + " " + d.collectTargets[g].collectCount : "";
         selectedLabel.Text = "Laying: " + selected.Name + "   colour " + (model.PieceColour == 0 ? "random" : EditorModel.GoalName(model.PieceColour));
-        if (!model.CanUndo && status.Text.Length == 0) status.Text = "";
     }
 
     private static string Star(LevelDataModule d, int i) => i < d.starScores.Count ? d.starScores[i].ToString(CultureInfo.InvariantCulture) : "-";
