@@ -46,7 +46,7 @@ public static class DocsWriter
     public static string Levels(string resources, IReadOnlyList<LevelStats> stats, string command)
     {
         var c = CultureInfo.InvariantCulture;
-        var levels = ReadAll(resources, out var tutorials);
+        var levels = ReadAll(resources, out var tutorials, out var barriers);
         var byLevel = stats.ToDictionary(s => s.Level);
         var sb = new StringBuilder();
         sb.Append("# The levels\n\n");
@@ -80,6 +80,16 @@ public static class DocsWriter
             sb.Append(c, $"| {n} | {with[0]} | {(tutorials.Contains(with[0]) ? "yes" : "")} | {with.Count} | {alone} |\n");
         }
 
+        sb.Append("\n## Star barriers\n\n");
+        sb.Append("Stars needed to pass each barrier of the map, against the stars the greedy bot takes on its wins of every level up to it\n");
+        sb.Append("(a player who wins each level as the bot does) and the most there are.\n\n");
+        sb.Append("| Barrier at level | Stars needed | Bot's stars on wins | Most stars |\n|---|---|---|---|\n");
+        foreach (var (level, star) in barriers.OrderBy(b => b.Key).Select(b => (b.Key, b.Value)))
+        {
+            double bot = Enumerable.Range(1, level).Where(byLevel.ContainsKey).Sum(l => byLevel[l].AverageStarsOnWins);
+            sb.Append(c, $"| {level} | {star} | {bot:0} | {3 * level} |\n");
+        }
+
         sb.Append("\n## Hard levels and their relief\n\n");
         sb.Append("From level 61 every fifth and tenth level is hard (the boss every twentieth) and the level after it is easier.\n\n");
         sb.Append("| Hard level | Win rate | Next level | Win rate |\n|---|---|---|---|\n");
@@ -89,7 +99,7 @@ public static class DocsWriter
         return sb.ToString();
     }
 
-    private static Dictionary<int, LevelDataModule> ReadAll(string resources, out HashSet<int> tutorials)
+    private static Dictionary<int, LevelDataModule> ReadAll(string resources, out HashSet<int> tutorials, out Dictionary<int, int> barriers)
     {
         var all = new Dictionary<int, LevelDataModule>();
         foreach (int l in LevelSet.Existing(resources))
@@ -102,6 +112,8 @@ public static class DocsWriter
         {
             ConfigTables.LoadTutorialData();
             tutorials = GameManager.tutorialDic.Keys.ToHashSet();
+            ConfigTables.LoadGameConfig();
+            barriers = GameManager.mapBlockerDic.ToDictionary(b => b.Key, b => b.Value.star);
         }
         finally
         {
