@@ -180,9 +180,11 @@ public sealed class EditorControl : Component
         {
             var label = SceneKit.Text(canvas, "t" + rows[r], "", new Vector2(-250, y0 - 40 * r), new Vector2(200, 36), 20);
             label.Alignment = TextAlign.Left;
+            if (rows[r] == "bossStep") label.FontSize = 15; // the thrown kinds share the row
             settingLabels.Add(label);
             Stepper(canvas, new Vector2(-110, y0 - 40 * r), rows[r], steps[r]);
         }
+        SceneKit.Button(canvas, "bBossThrows", "btn_orange", "throws", new Vector2(-5, y0 - 240), () => model.Change(CycleThrows), new Vector2(70, 34));
         for (int g = 0; g < 3; g++)
         {
             int slot = g;
@@ -215,6 +217,17 @@ public sealed class EditorControl : Component
     {
         while (l.starScores.Count < 3) l.starScores.Add(l.starScores.Count == 0 ? 1000 : l.starScores[^1] + 1000);
         l.starScores[star] = Math.Max(0, l.starScores[star] + delta);
+    }
+
+    /// <summary>What a thrower boss drops on the board, in turn: stones, cream, cages, flowers and mixes of them.</summary>
+    private static readonly int[][] Throws = { new[] { 1 }, new[] { 1, 8 }, new[] { 9 }, new[] { 8, 9 }, new[] { 7 }, new[] { 2, 9 }, new[] { 3 } };
+
+    private static void CycleThrows(LevelDataModule l)
+    {
+        if (l.boss == null) return;
+        int i = Array.FindIndex(Throws, t => t.SequenceEqual(l.boss.effect));
+        l.boss.skillType = 2;
+        l.boss.effect = Throws[(i + 1) % Throws.Length].ToList();
     }
 
     private static void AddGoal(LevelDataModule l)
@@ -451,7 +464,7 @@ public sealed class EditorControl : Component
         {
             "Moves " + d.stepLimit.ToString(c), "Colours " + d.colorCount.ToString(c), "Star 1  " + Star(d, 0), "Star 2  " + Star(d, 1), "Star 3  " + Star(d, 2),
             d.boss == null ? "Boss: none" : "Boss " + d.boss.bossHp.ToString(c) + " hp",
-            d.boss == null ? "" : "Attacks every " + d.boss.skillStep.ToString(c),
+            d.boss == null ? "" : "Every " + d.boss.skillStep.ToString(c) + ": " + string.Join("+", d.boss.effect.Select(k => ((PowerDownEnum)k).ToString())),
         };
         for (int r = 0; r < settingLabels.Count; r++) settingLabels[r].Text = values[r];
         for (int g = 0; g < goalLabels.Count; g++)
