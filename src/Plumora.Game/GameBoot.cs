@@ -37,6 +37,12 @@ public sealed class GameOptions
 
     /// <summary>Bring the game to this screen for a screenshot (see <see cref="Showcase"/>).</summary>
     public string? Show { get; init; }
+
+    /// <summary>Open the level editor once loading is done: on this level, or on a new one when 0.</summary>
+    public int? Editor { get; init; }
+
+    /// <summary>For screenshots of the editor: "place" leaves a stroke of stones under way, "measure" starts measuring at once.</summary>
+    public string? EditorDemo { get; init; }
 }
 
 /// <summary>Starts the game in a world a host has made: scenes, the run-long players, then the splash.</summary>

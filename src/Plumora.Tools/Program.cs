@@ -24,6 +24,9 @@ namespace Plumora.Tools
             root.Subcommands.Add(PlayCommand(resources));
             root.Subcommands.Add(ReportCommand(resources));
             root.Subcommands.Add(FunnelCommand());
+            root.Subcommands.Add(Levels.LevelCommands.Generate());
+            root.Subcommands.Add(Levels.LevelCommands.TuneMoves(resources));
+            root.Subcommands.Add(Levels.LevelCommands.TuneStars());
             return root;
         }
 
@@ -145,11 +148,15 @@ namespace Plumora.Tools
             {
                 Description = "Exit non-zero on any error logged by the game, any attempt that did not end or failed, or a level the bot never won",
             };
+            var docs = new Option<string?>("--docs")
+            {
+                Description = "Also write difficulty.png and levels.md (what each stretch brings, the bot's win rates) into this folder",
+            };
             Positive(attempts);
             Positive(jobs);
             var cmd = new Command("report", "Play every level and write a CSV and a chart of win rate and average stars per level")
             {
-                levels, attempts, seed, outDir, bot, jobs, frameLimit, strict,
+                levels, attempts, seed, outDir, bot, jobs, frameLimit, strict, docs,
             };
             cmd.SetAction(p =>
             {
@@ -179,6 +186,10 @@ namespace Plumora.Tools
                 var stats = present.Select(l => new LevelStats(l, results.Where(r => r.Level == l).OrderBy(r => r.Seed).ToList())).ToList();
                 string dir = Path.GetFullPath(p.GetValue(outDir)!);
                 var written = Report.ReportWriter.Write(dir, stats, p.GetValue(bot)!);
+                if (p.GetValue(docs) is { Length: > 0 } docsDir)
+                    written.AddRange(Report.DocsWriter.Write(Path.GetFullPath(docsDir), settings.Resources, stats, p.GetValue(bot)!,
+                        $"report --levels {p.GetValue(levels)} --attempts {p.GetValue(attempts)} --docs {docsDir}" +
+                        (p.GetValue(resources) is { Length: > 0 } r ? " --resources " + r : "")));
                 foreach (var s in stats)
                     Terminal.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0,3}: win {1,5:0.0}%  stars {2:0.00}  moves left {3,4:0.0}  not ended {4}  failed {5}  errors {6}",
                         s.Level, 100 * s.WinRate, s.AverageStars, s.AverageMovesLeftOnWins, s.NotEnded, s.Failed, s.Errors));
@@ -264,7 +275,7 @@ namespace Plumora.Tools
             return tasks;
         }
 
-        private static (List<AttemptResult> results, double seconds) RunTasks(List<AttemptTask> tasks, int jobs, AttemptSettings settings)
+        internal static (List<AttemptResult> results, double seconds) RunTasks(List<AttemptTask> tasks, int jobs, AttemptSettings settings)
         {
             var progress = new Progress(tasks.Count, Terminal.ErrorIsTerminal);
             long start = Environment.TickCount64;

@@ -30,8 +30,8 @@ public sealed class ReportTests
 
             var lines = File.ReadAllLines(Path.Combine(dir, ReportWriter.CsvFile));
             Assert.Equal(ReportWriter.CsvHeader, lines[0]);
-            Assert.Equal("1,4,2,0.5000,1.000,2.000,1,0,1,4.00,3000,9000,1000,1,1,0,0", lines[1]);
-            Assert.Equal("2,0,0,0.0000,0.000,0.000,0,0,0,0.00,0,0,0,0,0,0,0", lines[2]);
+            Assert.Equal("1,4,2,0.5000,1.000,2.000,1,0,1,4.00,3000,9000,1000,1,1,0,0,3000,0", lines[1]);
+            Assert.Equal("2,0,0,0.0000,0.000,0.000,0,0,0,0.00,0,0,0,0,0,0,0,0,0", lines[2]);
 
             using var chart = SKBitmap.Decode(files[1]);
             Assert.Equal((ReportChart.Width, ReportChart.Height), (chart.Width, chart.Height));

@@ -6,9 +6,9 @@ namespace Plumora.Desktop.Host;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: plumora [--data-dir DIR] [--seed S] [--size WxH] [--level N] [--scene NAME]\n" +
+        "usage: plumora [--data-dir DIR] [--seed S] [--size WxH] [--level N] [--scene NAME] [--editor [N]]\n" +
         "               [--screenshot FILE --frames N] [--live-url http://HOST:PORT] [--advert N]\n" +
-        "               [--show lives|rate|booster-tutorial|win-show] [--verbose]";
+        "               [--show lives|rate|booster-tutorial|win-show] [--editor-demo place|measure] [--verbose]";
 
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
@@ -16,6 +16,10 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = 960;
     public int? Level { get; private set; }
     public string? Scene { get; private set; }
+
+    /// <summary>Open the level editor on level N (0: a new level).</summary>
+    public int? Editor { get; private set; }
+    public string? EditorDemo { get; private set; }
     public string? Screenshot { get; private set; }
     public int Frames { get; private set; } = 120;
     public bool Verbose { get; private set; }
@@ -37,6 +41,10 @@ public sealed class DesktopOptions
                 case "--seed": o.Seed = Int(a, Next()); break;
                 case "--level": o.Level = Int(a, Next(), 1); break;
                 case "--scene": o.Scene = Next(); break;
+                case "--editor":
+                    o.Editor = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Int(a, Next(), 1) : 0;
+                    break;
+                case "--editor-demo": o.EditorDemo = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--frames": o.Frames = Int(a, Next(), 1); break;
                 case "--verbose": o.Verbose = true; break;

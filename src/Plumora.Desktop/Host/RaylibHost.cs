@@ -91,6 +91,8 @@ public sealed class RaylibHost : IDisposable
         {
             Level = options.Level,
             Scene = options.Scene,
+            Editor = options.Editor,
+            EditorDemo = options.EditorDemo,
             Seed = options.Seed,
             DataDir = DataDir,
             Verbose = options.Verbose,

@@ -82,6 +82,16 @@ public static class LoadGameData
         string? text = Resources.Load(PathOf(level));
         if (text == null) throw new LevelLoadException(level, "(file)", "level resource not found");
 
+        var data = Parse(level, text);
+
+        // Only a record read to the end is cached: a half-read level must not stick for the process.
+        if (!GameManager.levelsDic.ContainsKey(level)) GameManager.levelsDic.Add(level, data);
+        return data;
+    }
+
+    /// <summary>Reads one level file's text into a fresh record without caching it (the editor and the tools read files this way).</summary>
+    public static LevelDataModule Parse(int level, string text)
+    {
         OrderedJson root;
         try
         {

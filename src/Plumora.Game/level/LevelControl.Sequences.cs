@@ -90,7 +90,8 @@ public sealed partial class LevelControl
             if (specials.Count == 0) break;
             if (round >= MaxSpecialRounds)
             {
-                Log.Error("Loi win: " + specials.Count + " special pieces never cleared");
+                Log.Error("Loi win: " + specials.Count + " special pieces never cleared: " + string.Join(", ", specials.Select(b =>
+                    $"{b.type} at ({b.X}, {b.Y}) active {b.GameObject.ActiveInHierarchy} clearing {b.IsClearing}")));
                 break;
             }
             foreach (var b in specials)

@@ -323,7 +323,8 @@ public sealed partial class LevelControl : Component
         foreach (var g in gc.listAllGrid)
         {
             var b = g.bird;
-            if (b != null && !b.IsDestroyed && GameManager.IsSpecialType(b.type)) list.Add(b);
+            // A cell can keep pointing at a piece that has since been parked off the board; that one is not there to clear.
+            if (b != null && !b.IsDestroyed && b.X == g.x && b.Y == g.y && GameManager.IsSpecialType(b.type)) list.Add(b);
         }
         return list;
     }

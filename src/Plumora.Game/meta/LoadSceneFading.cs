@@ -59,6 +59,7 @@ public sealed class LoadSceneFading : Component
 
     public static void LoadScene(string sceneName)
     {
+        sceneName = Editor.EditorSession.Redirect(sceneName);
         var loader = instance;
         if (loader == null || loader.IsDestroyed)
         {

@@ -18,6 +18,7 @@ public static class GameScenes
         SceneManager.Register(Home, HomeScene.Build);
         SceneManager.Register(Play, PlayScene.Build);
         SceneManager.Register(SelectLevel, MapScene.Build);
+        SceneManager.Register(Editor.EditorSession.SceneName, Editor.EditorScene.Build);
     }
 
     /// <summary>

@@ -168,6 +168,11 @@ public sealed class LoadingControl : Component
     private static string NextScene()
     {
         var options = GameBoot.Options;
+        if (options.Editor is int edit)
+        {
+            Editor.EditorControl.StartLevel = Math.Max(0, edit);
+            return Editor.EditorSession.SceneName;
+        }
         if (options.Level is int level)
         {
             if (level < 1) Log.Error("Loi LoadingControl: level " + level + " does not exist; opening the title screen");

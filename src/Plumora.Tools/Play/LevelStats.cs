@@ -44,6 +44,15 @@ public sealed class LevelStats
         return sorted[Math.Clamp(rank - 1, 0, sorted.Count - 1)];
     }
 
+    /// <summary>Moves made by the given share of wins (nearest rank); 0 without wins.</summary>
+    public int WinMovesPercentile(double share)
+    {
+        if (Wins.Count == 0) return 0;
+        var sorted = Wins.Select(a => a.MovesMade).Order().ToList();
+        int rank = (int)Math.Ceiling(share * sorted.Count);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Count - 1)];
+    }
+
     /// <summary>The lines `play` prints.</summary>
     public IEnumerable<string> Describe()
     {

@@ -12,7 +12,7 @@ public static class ReportWriter
 
     public const string CsvHeader =
         "level,attempts,wins,win_rate,avg_stars,avg_stars_on_wins,one_star,two_stars,three_stars,avg_moves_left_on_wins," +
-        "score_p50_on_wins,score_p80_on_wins,avg_frames,lost,not_ended,failed,errors";
+        "score_p50_on_wins,score_p80_on_wins,avg_frames,lost,not_ended,failed,errors,score_min_on_wins,moves_p50_on_wins";
 
     /// <summary>Writes report.csv and report.png into the folder (made if needed); returns the files written.</summary>
     public static List<string> Write(string dir, IReadOnlyList<LevelStats> stats, string bot)
@@ -31,13 +31,16 @@ public static class ReportWriter
         var sb = new StringBuilder(CsvHeader).Append('\n');
         foreach (var s in stats)
         {
-            sb.Append(string.Format(c, "{0},{1},{2},{3:0.0000},{4:0.000},{5:0.000},{6},{7},{8},{9:0.00},{10},{11},{12:0},{13},{14},{15},{16}",
+            sb.Append(string.Format(c, "{0},{1},{2},{3:0.0000},{4:0.000},{5:0.000},{6},{7},{8},{9:0.00},{10},{11},{12:0},{13},{14},{15},{16},{17},{18}",
                 s.Level, s.Count, s.Wins.Count, s.WinRate, s.AverageStars, s.AverageStarsOnWins, s.StarCount(1), s.StarCount(2), s.StarCount(3),
-                s.AverageMovesLeftOnWins, s.WinScorePercentile(0.5), s.WinScorePercentile(0.8), s.AverageFrames, s.Lost, s.NotEnded, s.Failed, s.Errors));
+                s.AverageMovesLeftOnWins, s.WinScorePercentile(0.5), s.WinScorePercentile(0.8), s.AverageFrames, s.Lost, s.NotEnded, s.Failed, s.Errors, s.WinScorePercentile(0), s.WinMovesPercentile(0.5)));
             sb.Append('\n');
         }
         return sb.ToString();
     }
+
+    public const int AlwaysWonFrom = 30;
+    public const int AlwaysWonAttempts = 50;
 
     /// <summary>What a soak fails on: game errors, attempts that did not end or failed, levels never won. One line each.</summary>
     public static List<string> Faults(IReadOnlyList<LevelStats> stats, string bot)
@@ -49,6 +52,9 @@ public static class ReportWriter
             if (s.NotEnded > 0) faults.Add($"level {s.Level}: {s.NotEnded} of {s.Count} attempts did not end");
             if (s.Failed > 0) faults.Add($"level {s.Level}: {s.Failed} of {s.Count} attempts failed");
             if (s.Count > 0 && s.Wins.Count == 0) faults.Add($"level {s.Level}: the {bot} bot never won in {s.Count} attempts");
+            // Only a long run tells a level that is always won from one that is merely easy.
+            if (s.Level > AlwaysWonFrom && s.Count >= AlwaysWonAttempts && s.Wins.Count == s.Count)
+                faults.Add($"level {s.Level}: the {bot} bot won all {s.Count} attempts");
         }
         return faults;
     }

@@ -128,6 +128,26 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void A_cell_left_pointing_at_a_parked_rainbow_does_not_hold_up_the_win()
+    {
+        using var rig = new LevelRig(steps: 30);
+        rig.Board.Paint();
+        var gc = GameplayControl.instance!;
+        var stale = gc.Grids[0, 0]!.bird!;
+        stale.type = BirdType.BT_RAINBOW;
+        stale.Park(gc);
+        gc.Grids[0, 0]!.bird = stale; // what a cell kept after its piece moved on and was parked (level 89, seed 44)
+        var lc = rig.Lc;
+        lc.stepLimit = 0;
+
+        Assert.DoesNotContain(stale, lc.ListSpecialBird());
+        lc.SetWin();
+        Assert.True(rig.RunToEnd(), "no end panel");
+        Assert.True(rig.Showing(lc.WinPopup));
+        Assert.True(rig.ErrorCount == 0, rig.Errors);
+    }
+
+    [Fact]
     public void Completing_the_last_goal_with_the_last_move_wins_without_bonus()
     {
         using var rig = new LevelRig(steps: 1, goals: new[] { (1, 3) });
