@@ -62,7 +62,7 @@ public static class BoosterParts
         place.Transform.LocalPosition = new Vector2(-265f, 0f);
         ic.useItemPopupItemImg = place;
         ic.useItemPopupDescription = SceneKit.Text(panel.Transform, "UseItemPopupDescription", "", new Vector2(70f, 10f), new Vector2(520, 110), 28);
-        SceneKit.Text(panel.Transform, "UseItemPopupHint", "Tap a piece, or tap the booster again to put it back", new Vector2(70f, -52f), new Vector2(540, 30), 20);
+        SceneKit.Text(panel.Transform, "UseItemPopupHint", "Tap a piece, or the booster again to put it back", new Vector2(70f, -52f), new Vector2(540, 30), 18);
         ic.useItemPopup = panel.GameObject;
         var ani = panel.GameObject.AddComponent<Animator>();
         ani.AddState("hidden");

@@ -143,4 +143,42 @@ public class FrameOrderTests
         Assert.False(hub.IsDestroyed);
         Assert.Equal(new[] { "a", "b" }, built);
     }
+
+    // A drawn frame runs one step, or while hurried that many steps of the fixed frame time; a hurry that
+    // ends part way leaves the rest of the drawn frame unhurried.
+    [Fact]
+    public void A_hurried_drawn_frame_runs_several_fixed_steps_and_stops_when_the_hurry_ends()
+    {
+        var (host, probe) = Hosts.WithProbe();
+        using (host)
+        {
+            host.FrameTime = 0.05f;
+            int updates = 0;
+            var times = new List<float>();
+            probe.Run(Count());
+            IEnumerator Count()
+            {
+                while (true)
+                {
+                    updates++;
+                    times.Add(Time.UnscaledDeltaTime);
+                    if (updates == 7) Time.FramesPerDraw = 1;
+                    yield return null;
+                }
+            }
+            updates = 0; // its first step ran when it started
+            times.Clear();
+            host.Step();
+            Assert.Equal(1, updates);
+            Time.FramesPerDraw = 4;
+            host.Step();
+            Assert.Equal(5, updates);
+            host.Step();
+            Assert.Equal(7, updates); // the hurry ended on the second of these four
+            host.Step();
+            Assert.Equal(8, updates);
+            Assert.Equal(new[] { 0.05f, 1f / 60f, 1f / 60f, 1f / 60f, 1f / 60f, 1f / 60f, 1f / 60f, 0.05f }, times);
+            Assert.Equal(4, host.DrawnFrames);
+        }
+    }
 }
