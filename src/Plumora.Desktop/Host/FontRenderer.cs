@@ -11,11 +11,20 @@ public sealed class FontRenderer : IDisposable
     private readonly Font font;
     private readonly bool loaded;
 
+    // What players may type and read: Latin with its extensions (Vietnamese included), Greek, Cyrillic,
+    // punctuation and currency signs, and the few symbols the game draws. Only those the font holds are baked.
+    private static readonly (int from, int to)[] Ranges =
+    {
+        (0x20, 0x7E), (0xA0, 0x24F), (0x370, 0x3FF), (0x400, 0x52F), (0x1E00, 0x1EFF), (0x2010, 0x205E),
+        (0x20A0, 0x20C0), (0x2122, 0x2122), (0x2190, 0x2193), (0x2605, 0x2606), (0x2665, 0x2665),
+    };
+
+    private readonly HashSet<int> baked = new();
+
     public FontRenderer(string path)
     {
-        var codepoints = new List<int>();
-        for (int c = 32; c < 383; c++) codepoints.Add(c);
-        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2605, 0x2606, 0x2665, 0x2190, 0x2192 });
+        var codepoints = Covered(path);
+        baked.UnionWith(codepoints);
         if (File.Exists(path))
         {
             font = Raylib.LoadFontEx(path, BakeSize, codepoints.ToArray(), codepoints.Count);
@@ -31,6 +40,20 @@ public sealed class FontRenderer : IDisposable
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
+    }
+
+    /// <summary>Whether a character has a glyph in the baked font (text fields refuse the others).</summary>
+    public bool CanDraw(int codepoint) => loaded ? baked.Contains(codepoint) : codepoint is >= 0x20 and < 0x7F;
+
+    /// <summary>The code points of the ranges that the font file has glyphs for.</summary>
+    public static List<int> Covered(string path)
+    {
+        var list = new List<int>();
+        using var typeface = File.Exists(path) ? SkiaSharp.SKTypeface.FromFile(path) : null;
+        foreach (var (from, to) in Ranges)
+            for (int c = from; c <= to; c++)
+                if (typeface == null ? c < 0x7F : typeface.ContainsGlyph(c)) list.Add(c);
+        return list;
     }
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(font, text, size, size * 0.02f);

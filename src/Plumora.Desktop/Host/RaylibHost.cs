@@ -41,9 +41,16 @@ public sealed class RaylibHost : IDisposable
 
     private static readonly (KeyboardKey raylib, Key game)[] Keys =
     {
-        (KeyboardKey.U, Key.U), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Escape),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.P, Key.P),
-        (KeyboardKey.R, Key.R), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.U, Key.U), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.P, Key.P),
+        (KeyboardKey.R, Key.R), (KeyboardKey.F12, Key.F12), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+    };
+
+    // Editing keys repeat while held; Backspace is also the back key when no text field has the typing.
+    private static readonly (KeyboardKey raylib, Key game)[] RepeatKeys =
+    {
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
     };
 
     public int Run()
@@ -57,9 +64,11 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetTargetFPS(60);
 
         world.Audio.Device = RaylibAudioDevice.TryOpen();
-        textures = new TextureCache();
+        textures = new TextureCache(world.Web.NextPictureKey);
         font = new FontRenderer(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf"));
         renderer = new Renderer(textures, font);
+        world.Input.CanDrawCodepoint = font.CanDraw;
+        world.Web.PictureDecoder = textures.Pictures;
 
         UpdateViewport();
         GameBoot.Start(new GameOptions
@@ -163,11 +172,23 @@ public sealed class RaylibHost : IDisposable
         else if (m != lastMouse) input.QueuePointerMove(m);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerUp(m);
         lastMouse = m;
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.QueueWheel(m, wheel);
         foreach (var (raylib, game) in Keys)
         {
             if (Raylib.IsKeyPressed(raylib)) input.QueueKeyDown(game);
             if (Raylib.IsKeyReleased(raylib)) input.QueueKeyUp(game);
         }
+        foreach (var (raylib, game) in RepeatKeys)
+        {
+            if (Raylib.IsKeyPressed(raylib) || Raylib.IsKeyPressedRepeat(raylib)) input.QueueKeyDown(game);
+            if (Raylib.IsKeyReleased(raylib)) input.QueueKeyUp(game);
+        }
+        bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (command && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip) input.QueuePaste(clip);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (!command) input.QueueChar(c);
     }
 
     public void Dispose()

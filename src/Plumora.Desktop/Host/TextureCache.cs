@@ -12,6 +12,11 @@ public sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> textures = new();
 
+    public TextureCache(Func<string> nextPictureKey) => Pictures = new SkiaPictureDecoder(nextPictureKey);
+
+    /// <summary>Downloaded pictures waiting for their first draw.</summary>
+    public SkiaPictureDecoder Pictures { get; }
+
     public Texture2D? Get(string key)
     {
         if (textures.TryGetValue(key, out var t)) return t;
@@ -20,8 +25,19 @@ public sealed class TextureCache : IDisposable
         return t;
     }
 
-    private static Texture2D? Paint(string key)
+    private Texture2D? Paint(string key)
     {
+        // Pictures made during play: downloaded ones, and players' painted faces.
+        if (key.StartsWith("web:", StringComparison.Ordinal))
+        {
+            using var picture = Pictures.Take(key);
+            return picture == null ? null : Upload(picture);
+        }
+        if (key.StartsWith(ArtPainter.AvatarPrefix, StringComparison.Ordinal))
+        {
+            using var face = ArtPainter.PaintAvatar(key[ArtPainter.AvatarPrefix.Length..]);
+            return Upload(face);
+        }
         var entry = SpriteCatalog.Entry(key);
         if (entry == null)
         {

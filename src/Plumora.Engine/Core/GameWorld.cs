@@ -52,6 +52,7 @@ public sealed class GameWorld : IDisposable
         Scenes = new SceneSystem(this);
         Input = new InputState(this);
         Audio = new AudioSystem();
+        Web = new WebRequests(Dispatcher);
     }
 
     public static GameWorld Current => current ?? throw new InvalidOperationException("No game is running on this thread");
@@ -63,6 +64,9 @@ public sealed class GameWorld : IDisposable
     public SceneSystem Scenes { get; }
     public InputState Input { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>Background downloads whose answers come back through the dispatcher.</summary>
+    public WebRequests Web { get; }
 
     /// <summary>The game's own per-game values (see <see cref="WorldLocal{T}"/>).</summary>
     public WorldLocals Locals { get; } = new();
