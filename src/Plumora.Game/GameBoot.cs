@@ -39,6 +39,7 @@ public static class GameBoot
         GameScenes.RegisterAll();
         GameTimeManager.Install();
         ShopPlayScene.Install();
+        CommentPlayScene.Install();
         SoundManager.Create();
         LoadSceneFading.Create();
         SceneManager.LoadScene(GameScenes.Splash);

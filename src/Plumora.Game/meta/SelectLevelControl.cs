@@ -160,6 +160,7 @@ public sealed class SelectLevelControl : Component
     /// <summary>The back key closes the first open popup of a fixed order; with none open it asks to quit.</summary>
     public void Back()
     {
+        if (SignInControl.instance is { IsShown: true } signIn) { signIn.Close(); return; }
         if (dailyRewardPopup.IsShown) { dailyRewardPopup.Close(); return; }
         if (missionPopup.IsShown) { missionPopup.Close(); return; }
         if (IsMenuOpen) { ShowMenuPopup(); return; }
@@ -312,10 +313,27 @@ public sealed class SelectLevelControl : Component
             Log.Info(LoadAvaFromSave);
             yield break;
         }
-        string url = GameManager.dataSave.user?.photoUrl ?? "";
+        var user = GameManager.dataSave.user;
+        string url = user?.photoUrl ?? "";
         Log.Info(LoadAvaFromUrl + url);
-        // Pictures from the social network arrive with sign-in; until then the avatar keeps its painted face.
-        yield break;
+        // Signed out, the avatar keeps its painted face; signed in without a picture, it wears one painted from the name.
+        if (user == null || !GameManager.dataSave.isLoginedSocial) yield break;
+        if (!WebRequests.IsWebAddress(url))
+        {
+            GameManager.userAvata = GameManager.PaintedAvatar(user.userName);
+            PutAvatar(GameManager.userAvata);
+            yield break;
+        }
+        bool done = false;
+        Sprite? picture = null;
+        Web.Current.GetPicture(url, s =>
+        {
+            picture = s;
+            done = true;
+        });
+        yield return Wait.Until(() => done, 500);
+        GameManager.userAvata = picture ?? GameManager.PaintedAvatar(user.userName);
+        PutAvatar(GameManager.userAvata);
     }
 
     private void PutAvatar(Sprite sprite)

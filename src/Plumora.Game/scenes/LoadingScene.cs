@@ -91,7 +91,7 @@ public sealed class LoadingControl : Component
             yield return null;
         }
 
-        // Signing in to the social network again, when the save says so, goes here.
+        if (GameManager.dataSave is { isLoginedSocial: true }) SocialManager.instance.LoginAgain();
 
         yield return Wait.Until(() => shownProgress >= 1f, 120);
         isDone = true;

@@ -164,8 +164,8 @@ public static class MapScene
         c.shopPopup = ShopControl.Create(canvas);
         c.settingPopup = SettingControl.Create(canvas);
         c.getMoreHeartPopup = HeartsPopupControl.Create(canvas);
-        c.userInfoPopup = MapPopup.Create(canvas, "UserInfoPopup", "PLAYER");
-        c.commentPopup = MapPopup.Create(canvas, "CommentPopup", "COMMENTS");
+        c.userInfoPopup = UserInfoControl.Create(canvas);
+        c.commentPopup = CommentControl.Create(canvas);
         c.quitGamePopup = BuildQuitDialog(canvas, c);
     }
 

@@ -60,6 +60,7 @@ public class WebRequestTests
             ["/hello"] = ("text/plain", Encoding.UTF8.GetBytes("héllo")),
             ["/big"] = ("text/plain", new byte[WebRequests.TextLimit + 10]),
             ["/face.png"] = ("image/png", Png),
+            ["/notes.txt"] = ("text/plain", Encoding.UTF8.GetBytes("not a picture at all")),
         });
         using var host = new HeadlessHost(seed: 7);
         int mainThread = Environment.CurrentManagedThreadId;
@@ -75,7 +76,7 @@ public class WebRequestTests
         host.World.Web.GetText(server.Url + "big", r => big = r);
         host.World.Web.GetText(server.Url + "nothing", r => missing = r);
         host.World.Web.GetPicture(server.Url + "face.png", s => face = s);
-        host.World.Web.GetPicture(server.Url + "hello", s => notPicture = s);
+        host.World.Web.GetPicture(server.Url + "notes.txt", s => notPicture = s);
         Assert.Null(hello);
         Assert.True(host.RunUntilWebDone());
 
@@ -92,7 +93,7 @@ public class WebRequestTests
         Assert.StartsWith("web:", face!.Key);
         Assert.Equal(0.5f, face.Size.Y, 3);
         Assert.Null(notPicture);
-        Assert.Contains(host.Log.Recent, l => l.Contains("not a picture - " + server.Url + "hello"));
+        Assert.Contains(host.Log.Recent, l => l.Contains("not a picture - " + server.Url + "notes.txt"));
     }
 
     [Theory]
