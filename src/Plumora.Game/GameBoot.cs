@@ -19,12 +19,15 @@ public sealed class GameOptions
     public string? DataDir { get; init; }
 
     public bool Verbose { get; init; }
+
+    /// <summary>The live server (--live-url), over the "remote_config_url" setting.</summary>
+    public string? LiveUrl { get; init; }
 }
 
 /// <summary>Starts the game in a world a host has made: scenes, the run-long players, then the splash.</summary>
 public static class GameBoot
 {
-    public static GameOptions Options { get; private set; } = new();
+    public static GameOptions Options { get; internal set; } = new();
 
     /// <summary>Set by the game when the player quits; the desktop host closes its window.</summary>
     public static bool QuitRequested { get; set; }

@@ -23,6 +23,7 @@ namespace Plumora.Tools
             root.Subcommands.Add(ValidateCommand(resources));
             root.Subcommands.Add(PlayCommand(resources));
             root.Subcommands.Add(ReportCommand(resources));
+            root.Subcommands.Add(FunnelCommand());
             root.Subcommands.Add(WorkerCommand(resources));
             return root;
         }
@@ -190,6 +191,68 @@ namespace Plumora.Tools
                 var faults = Report.ReportWriter.Faults(stats, p.GetValue(bot)!);
                 foreach (var f in faults) Terminal.Error.WriteLine(f);
                 return faults.Count == 0 ? 0 : 1;
+            });
+            return cmd;
+        }
+
+        private static Command FunnelCommand()
+        {
+            var server = new Option<string?>("--server") { Description = "The live server, e.g. http://127.0.0.1:5080 (admin key from PLUMORA_ADMIN_KEY or --key-file)" };
+            var keyFile = new Option<string?>("--key-file") { Description = "A file holding the server's admin key" };
+            var queue = new Option<string?>("--queue") { Description = "A player's data folder (or its analytics-queue.jsonl) instead of a server" };
+            var outDir = new Option<string>("--out", "-o") { Description = "Folder for funnel.csv and funnel.png (the bot's report.csv there joins the chart)", DefaultValueFactory = _ => "report" };
+            var cmd = new Command("funnel", "Per level starts, wins, losses, win rate and moves left from the players' analytics events")
+            {
+                server, keyFile, queue, outDir,
+            };
+            cmd.SetAction(p =>
+            {
+                string? url = p.GetValue(server), q = p.GetValue(queue);
+                if ((url == null) == (q == null))
+                {
+                    Terminal.Error.WriteLine("funnel: give either --server URL or --queue DIR");
+                    return 2;
+                }
+                List<Game.StoredEvent> events;
+                string source;
+                try
+                {
+                    if (q != null)
+                    {
+                        events = Funnel.FunnelSource.FromQueue(q, out int bad);
+                        if (bad > 0) Terminal.Error.WriteLine($"funnel: {bad} lines of the queue are not whole events; skipped");
+                        source = "one player's queue";
+                    }
+                    else
+                    {
+                        var uri = Game.ServiceSettings.ParseLiveUrl(url, out string? fault);
+                        if (uri == null)
+                        {
+                            Terminal.Error.WriteLine("funnel: --server " + (fault ?? "is empty"));
+                            return 2;
+                        }
+                        string? key = Funnel.FunnelSource.AdminKey(p.GetValue(keyFile));
+                        if (key == null)
+                        {
+                            Terminal.Error.WriteLine($"funnel: no admin key: set {Funnel.FunnelSource.AdminKeyVariable} or give --key-file");
+                            return 2;
+                        }
+                        events = Funnel.FunnelSource.FromServerAsync(uri, key, TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+                        source = "server " + uri.Authority;
+                    }
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or HttpRequestException
+                    or Game.LiveServerException or System.Text.Json.JsonException or TaskCanceledException)
+                {
+                    Terminal.Error.WriteLine("funnel: " + (ex is TaskCanceledException ? "the server did not answer in time" : ex.Message));
+                    return 1;
+                }
+                var levels = Funnel.FunnelReport.Build(events);
+                foreach (var f in levels) Terminal.Out.WriteLine(Funnel.FunnelReport.Line(f));
+                var written = Funnel.FunnelReport.Write(Path.GetFullPath(p.GetValue(outDir)!), levels, source);
+                foreach (var f in written) Terminal.Out.WriteLine("wrote " + f);
+                Terminal.Out.WriteLine($"{events.Count} events over {levels.Count} levels from {source}");
+                return 0;
             });
             return cmd;
         }

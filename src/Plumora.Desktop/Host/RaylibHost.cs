@@ -78,6 +78,7 @@ public sealed class RaylibHost : IDisposable
             Seed = options.Seed,
             DataDir = DataDir,
             Verbose = options.Verbose,
+            LiveUrl = options.LiveUrl,
         });
 
         bool capture = options.Screenshot != null;
@@ -90,6 +91,7 @@ public sealed class RaylibHost : IDisposable
             float dt = capture ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             world.Step(dt);
             world.Audio.Device.Update();
+            ApplyTargetFrameRate();
 
             Raylib.BeginDrawing();
             renderer.Draw(world, viewport);
@@ -104,6 +106,17 @@ public sealed class RaylibHost : IDisposable
             if (GameBoot.QuitRequested) break;
         }
         return 0;
+    }
+
+    private int appliedFrameRate = 60;
+
+    // The game may ask for its own frame rate (the service hub asks for 60).
+    private void ApplyTargetFrameRate()
+    {
+        int wanted = world.Frames.TargetFrameRate;
+        if (wanted <= 0 || wanted == appliedFrameRate) return;
+        appliedFrameRate = wanted;
+        Raylib.SetTargetFPS(wanted);
     }
 
     /// <summary>Writes the frame just drawn for every picture the game asked for (the share button).</summary>

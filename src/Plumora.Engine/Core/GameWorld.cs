@@ -37,6 +37,9 @@ public sealed class GameWorld : IDisposable
     private bool anyDestroyed;
 
     internal readonly TimeState TimeState = new();
+
+    /// <summary>The frame rate the game asked for (see <see cref="Time.TargetFrameRate"/>).</summary>
+    public (int TargetFrameRate, int FrameCount) Frames => (TimeState.TargetFrameRate, TimeState.FrameCount);
     internal readonly RoutineRunner Routines;
     internal readonly List<SpriteRenderer> Renderers = new(512);
     internal readonly List<Canvas> Canvases = new(8);

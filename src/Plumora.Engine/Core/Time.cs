@@ -23,6 +23,13 @@ public static class Time
     public static double Elapsed => S.Elapsed;
 
     public static double RealtimeSinceStartup => S.Realtime;
+
+    /// <summary>Frames a second the game asks its host for; 0 leaves it to the host.</summary>
+    public static int TargetFrameRate
+    {
+        get => S.TargetFrameRate;
+        set => S.TargetFrameRate = Math.Max(0, value);
+    }
 }
 
 internal sealed class TimeState
@@ -33,6 +40,7 @@ internal sealed class TimeState
     public int FrameCount;
     public double Elapsed;
     public double Realtime;
+    public int TargetFrameRate;
 
     public void Advance(float realDt)
     {

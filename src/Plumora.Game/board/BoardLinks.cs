@@ -5,7 +5,7 @@ namespace Plumora.Game;
 
 /// <summary>
 /// What the board asks of the level flow and of subsystems that plug in later (boosters,
-/// tutorials, fish, the boss, blockers' full rules, adverts, analytics). Each hook has a local
+/// tutorials, fish, the boss, blockers' full rules). Each hook has a local
 /// default that keeps the board playable without its owner; the owner replaces it when it starts.
 /// </summary>
 public static partial class BoardLinks
@@ -54,9 +54,6 @@ public static partial class BoardLinks
         else lc.SetLose();
     }
 
-    public static Action InterstitialRequest = static () => { };
-    public static Action<int> LevelStart = static _ => { };
-
     /// <summary>The back key on the board: tutorial, shop or pause dialog.</summary>
     public static Action BackKeyHook = DefaultBackKey;
 
@@ -85,8 +82,6 @@ public static partial class BoardLinks
     public static void BossStep() => BossSkillStep();
     public static void FlowerHit(GridPowerDown pd) => FlowerEgg(pd);
     public static void ShowNoMoreMove(NomoreMoveType why) => NoMoreMove(why);
-    public static void RequestInterstitial() => InterstitialRequest();
-    public static void LevelStartEvent(int level) => LevelStart(level);
     public static void BackKey() => BackKeyHook();
 
     /// <summary>The level's type (0 collect, 1 boss, 2 fish); types 3 and above count as 0.</summary>
@@ -126,8 +121,6 @@ public static partial class BoardLinks
         BossTargetPower = static _ => -1;
         FlowerEgg = static _ => { };
         NoMoreMove = DefaultNoMoreMove;
-        InterstitialRequest = static () => { };
-        LevelStart = static _ => { };
         BackKeyHook = DefaultBackKey;
     }
 }

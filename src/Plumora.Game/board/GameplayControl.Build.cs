@@ -129,7 +129,7 @@ public sealed partial class GameplayControl
 
         yield return Wait.Realtime(1f);
         isGameStarted = true;
-        BoardLinks.LevelStartEvent(GameManager.currentLevel);
+        KivGame.Get<KivAnalytics>()?.LevelStart(GameManager.currentLevel);
         hintTimer = 3f;
     }
 

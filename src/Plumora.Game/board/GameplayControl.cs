@@ -124,7 +124,7 @@ public sealed partial class GameplayControl : Component
                 UndoMatrix[x, y] = new UndoModule();
         if (Level == null) return;
         StartRoutine(BuildBoard(), "BuildBoard");
-        BoardLinks.RequestInterstitial();
+        KivGame.Get<KivAds>()?.RequestInterstitial();
     }
 
     protected override void OnDestroy()

@@ -18,9 +18,6 @@ public sealed class GameTimeManager : Component
 
     public static GameTimeManager? instance;
 
-    /// <summary>Seconds between two lives; the remote configuration unit replaces it.</summary>
-    public static Func<int> RebornTime = static () => DefaultRebornSeconds;
-
     private int _heartTimeCount;
 
     /// <summary>Whole seconds until the next life; 0 when lives are full or the clock has not run yet.</summary>
@@ -75,7 +72,7 @@ public sealed class GameTimeManager : Component
         int r;
         try
         {
-            r = RebornTime();
+            r = RemoteValues.GetRebornTime();
         }
         catch (Exception ex)
         {

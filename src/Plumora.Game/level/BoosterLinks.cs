@@ -1,7 +1,7 @@
 namespace Plumora.Game;
 
 /// <summary>
-/// What the boosters ask of subsystems that plug in later (tutorials, analytics). The defaults keep
+/// What the boosters ask of the tutorials. The defaults keep
 /// boosters usable without them; the owner replaces a hook when it starts.
 /// </summary>
 public static class BoosterLinks
@@ -18,13 +18,9 @@ public static class BoosterLinks
     /// </summary>
     public static Func<Grid, bool> TutorialCellTap = static _ => true;
 
-    /// <summary>Analytics: a booster was used (placement, item name, level).</summary>
-    public static Action<string, string, int> UseBooster = static (_, _, _) => { };
-
     public static void ResetForTests()
     {
         TutorialButtonTap = static _ => { };
         TutorialCellTap = static _ => true;
-        UseBooster = static (_, _, _) => { };
     }
 }

@@ -10,15 +10,12 @@ using Plumora.Game.Scenes;
 namespace Plumora.Game;
 
 /// <summary>
-/// What the level dialogs ask of services that are not in the game yet (adverts, shop, comments,
-/// settings, help, analytics, the share sheet). Each call says whether it could be done, so a
+/// What the level dialogs ask of services that are not in the game yet (shop, comments, settings,
+/// help, the share sheet). Each call says whether it could be done, so a
 /// dialog can tell the player instead of leaving a button that does nothing.
 /// </summary>
 public interface IDialogServices
 {
-    /// <summary>Starts a rewarded video; false when none can be shown. <paramref name="onRewarded"/> runs on the main thread once the video was watched to the end.</summary>
-    bool ShowRewardedVideo(Action onRewarded);
-
     /// <summary>Opens the shop over the level; false when there is none.</summary>
     bool OpenShop();
 
@@ -29,9 +26,6 @@ public interface IDialogServices
 
     bool OpenHelp();
 
-    /// <summary>The player replays a level (analytics).</summary>
-    void LevelRetry(int level);
-
     /// <summary>Hands a picture and its text to the platform's share sheet; false when there is none.</summary>
     bool Share(string text, string imagePath);
 }
@@ -39,12 +33,10 @@ public interface IDialogServices
 /// <summary>The local stand-in: nothing of the above exists yet, so every offer is declined.</summary>
 public sealed class LocalDialogServices : IDialogServices
 {
-    public bool ShowRewardedVideo(Action onRewarded) => false;
     public bool OpenShop() => false;
     public bool OpenComments(int level) => false;
     public bool OpenSettings() => false;
     public bool OpenHelp() => false;
-    public void LevelRetry(int level) { }
     public bool Share(string text, string imagePath) => false;
 }
 
@@ -154,7 +146,7 @@ public abstract class DialogBase : Component
             Leave(GameScenes.SelectLevel);
             return;
         }
-        DialogLinks.Services.LevelRetry(GameManager.currentLevel);
+        KivGame.Get<KivAnalytics>()?.LevelRetry(GameManager.currentLevel);
         Leave(GameScenes.Play);
     }
 

@@ -135,7 +135,7 @@ public sealed class NoMoreMoveControl : DialogBase
     public void ShowRewardVideoAd()
     {
         PlayButton();
-        if (!DialogLinks.Services.ShowRewardedVideo(UseNoMoreMove)) Note("No video available");
+        if (KivGame.Get<KivAds>() is not { } ads || !ads.ShowRewardedAd()) Note("No video available");
     }
 
     /// <summary>Closes the offer: taken, the time bombs get their turns; declined, they explode and the level is lost.</summary>

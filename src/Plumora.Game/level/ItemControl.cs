@@ -198,6 +198,6 @@ public sealed class ItemControl : Component
         if (GameManager.dataSave?.listItems is { } items)
             foreach (var s in items)
                 if (s.type == type) s.totalUseCount++;
-        BoosterLinks.UseBooster(Placement, GameManager.GetItemViaType(type)?.name ?? type.ToString(), GameManager.currentLevel);
+        KivGame.Get<KivAnalytics>()?.UseBooster(Placement, GameManager.GetItemViaType(type)?.name ?? type.ToString(), GameManager.currentLevel);
     }
 }

@@ -17,7 +17,7 @@ public sealed partial class LevelControl
     private IEnumerator WinSequence()
     {
         int level = GameManager.currentLevel;
-        LevelLinks.LevelComplete(level, stepLimit);
+        KivGame.Get<KivAnalytics>()?.LevelComplete(level, stepLimit);
         StopTutorialFor("show win");
         yield return Wait.While(IsBoardBusy, MaxBusyFrames);
 
@@ -124,7 +124,7 @@ public sealed partial class LevelControl
 
     private IEnumerator LoseSequence()
     {
-        LevelLinks.LevelFail(GameManager.currentLevel);
+        KivGame.Get<KivAnalytics>()?.LevelFail(GameManager.currentLevel);
         yield return Wait.While(IsBoardBusy, MaxBusyFrames);
 
         if (isBossLevel) BossGoal.Current?.skeletonAnimation?.SetAnimation(0, "idling", false);

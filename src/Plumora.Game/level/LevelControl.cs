@@ -114,7 +114,7 @@ public sealed partial class LevelControl : Component
             case 3: ShowGameNotice(1f, GameNoticeType.GN_COLLECT_FRUIT); break;
         }
 
-        int moves = RemoteValues.Source.GetMoveLevel(levelNo);
+        int moves = RemoteValues.GetMoveLevel(levelNo);
         if (moves <= 0) moves = level.stepLimit;
         stepLimit = moves;
         startStepLimit = stepLimit;
@@ -206,7 +206,7 @@ public sealed partial class LevelControl : Component
         if (type is GameNoticeType.GN_FAILED or GameNoticeType.GN_COMPLETE && !isCallShowAds
             && RemoteValues.IsInterstitialLevel(GameManager.currentLevel))
         {
-            LevelLinks.ShowIads();
+            KivGame.Get<KivAds>()?.ShowIads();
             isCallShowAds = true;
         }
         gameNotice?.SetActive(false);

@@ -3,8 +3,8 @@ using Plumora.Engine;
 namespace Plumora.Game;
 
 /// <summary>
-/// What the level flow asks of subsystems that plug in later (tutorials, adverts, analytics, the
-/// lives clock, the sound player). Each hook has a local default that keeps an attempt playable
+/// What the level flow asks of subsystems that plug in later (tutorials, the lives clock, the
+/// sound player). Each hook has a local default that keeps an attempt playable
 /// without them; the owning subsystem replaces the hook when it starts.
 /// </summary>
 public static class LevelLinks
@@ -17,12 +17,6 @@ public static class LevelLinks
 
     /// <summary>The tutorial step counter of the level's tutorial (gift routing on levels 21 and 23).</summary>
     public static Func<int> TutorialStep = static () => -1;
-
-    /// <summary>Shows the full-screen advert; the advert unit sets LevelControl.isShowingIads while it is up.</summary>
-    public static Action ShowIads = static () => { };
-
-    public static Action<int, int> LevelComplete = static (_, _) => { };
-    public static Action<int> LevelFail = static _ => { };
 
     /// <summary>Restarts the lives regeneration clock for a new attempt.</summary>
     public static Action RestartLivesClock = static () => { };
@@ -42,9 +36,6 @@ public static class LevelLinks
         IsTutorialShowing = static () => false;
         StopTutorial = static () => { };
         TutorialStep = static () => -1;
-        ShowIads = static () => { };
-        LevelComplete = static (_, _) => { };
-        LevelFail = static _ => { };
         RestartLivesClock = static () => { };
         PlayMusic = null;
     }

@@ -117,18 +117,18 @@ public sealed class OpeningItemControl : Component
                 switch (line.type)
                 {
                     case ItemType.IT_ADD_STEP_5:
-                        BoosterLinks.UseBooster(ItemControl.Placement, "Add5Step", level);
+                        KivGame.Get<KivAnalytics>()?.UseBooster(ItemControl.Placement, "Add5Step", level);
                         if (LevelControl.instance != null) LevelControl.instance.stepLimit += 5;
                         moves += 5;
                         break;
                     case ItemType.IT_CREATE_RANDOM_BOMB:
                         b!.type = BirdType.BT_BOMB;
-                        BoosterLinks.UseBooster(ItemControl.Placement, "RandomBomb", level);
+                        KivGame.Get<KivAnalytics>()?.UseBooster(ItemControl.Placement, "RandomBomb", level);
                         bombs++;
                         break;
                     case ItemType.IT_CREATE_RANDOM_RAINBOW_BIRD:
                         b!.type = BirdType.BT_RAINBOW;
-                        BoosterLinks.UseBooster(ItemControl.Placement, "RandomRainbow", level);
+                        KivGame.Get<KivAnalytics>()?.UseBooster(ItemControl.Placement, "RandomRainbow", level);
                         rainbows++;
                         break;
                 }

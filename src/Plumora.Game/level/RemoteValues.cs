@@ -1,79 +1,22 @@
-using System.Globalization;
-using Plumora.Engine;
-
 namespace Plumora.Game;
 
-/// <summary>The tuning values that remote configuration may override.</summary>
-public interface IRemoteValues
-{
-    /// <summary>Move budget override for a level; below 1 means the level file's budget stands.</summary>
-    int GetMoveLevel(int level);
-
-    int GetMinLevelShowAds();
-    int Getshowing_fullscreen_each_level();
-    int GetMinLevelShowRate();
-}
-
 /// <summary>
-/// The built-in defaults, used until the remote configuration unit plugs itself in through
-/// <see cref="RemoteValues.Source"/>. Values can be set by hand (tests, a debug build); the move
-/// overrides are text like the fetched ones, so a bad value is logged and ignored.
+/// The remote values the level flow and the dialogs read, through the hub's remote-values unit. With
+/// no hub (tools, board tests) the built-in defaults hold.
 /// </summary>
-public sealed class DefaultRemoteValues : IRemoteValues
-{
-    public int minLevelShowAds = 5;
-    public int minLevelShowRate = 10;
-    public int showingFullscreenEachLevel = 1;
-
-    /// <summary>"move_level" + n keys; -1 is the shipped default of levels 3 to 5.</summary>
-    public readonly Dictionary<string, string> moveLevels = new()
-    {
-        ["move_level3"] = "-1",
-        ["move_level4"] = "-1",
-        ["move_level5"] = "-1",
-    };
-
-    public int GetMoveLevel(int level)
-    {
-        if (!moveLevels.TryGetValue("move_level" + level.ToString(CultureInfo.InvariantCulture), out var text)) return -1;
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
-        {
-            Log.Error("Loi khong the lay move tu server , tra ve gia tri mac dinh " + text);
-            return -1;
-        }
-        Log.Info("lay move tu server " + value.ToString(CultureInfo.InvariantCulture));
-        return value;
-    }
-
-    public int GetMinLevelShowAds() => minLevelShowAds;
-    public int Getshowing_fullscreen_each_level() => showingFullscreenEachLevel;
-    public int GetMinLevelShowRate() => minLevelShowRate;
-}
-
-/// <summary>Where the level flow reads remote values; the services unit replaces <see cref="Source"/>.</summary>
 public static class RemoteValues
 {
-    public static IRemoteValues Source { get; set; } = new DefaultRemoteValues();
+    private static KivRemoteConfig? Unit => KivGame.Get<KivRemoteConfig>();
 
-    public static void ResetForTests() => Source = new DefaultRemoteValues();
+    /// <summary>Move budget override for a level; below 1 means the level file's budget stands.</summary>
+    public static int GetMoveLevel(int level) => Unit?.GetMoveLevel(level) ?? -1;
 
-    /// <summary>
-    /// Whether the end-of-level interstitial is due: from level m on, every e-th level. A period of 0
-    /// or less would divide by zero, so it means "never".
-    /// </summary>
-    public static bool IsInterstitialLevel(int level)
-    {
-        int m = Source.GetMinLevelShowAds();
-        int e = Source.Getshowing_fullscreen_each_level();
-        if (e <= 0) return false;
-        return level >= m && (level - m) % e == 0;
-    }
+    public static int GetRebornTime() => Unit?.GetRebornTime() ?? GameTimeManager.DefaultRebornSeconds;
 
-    /// <summary>Whether winning this level offers the rating dialog; a rate level of 0 or less never does.</summary>
-    public static bool IsRatingLevel(int level)
-    {
-        int r = Source.GetMinLevelShowRate();
-        if (r <= 0) return false;
-        return level >= r && level % r == 0;
-    }
+    public static bool IsInterstitialLevel(int level) => Unit?.IsInterstitialLevel(level) ?? (level >= 5);
+
+    public static bool IsRatingLevel(int level) => Unit?.IsRatingLevel(level) ?? (level >= 10 && level % 10 == 0);
+
+    /// <summary>The store page the rating dialog opens.</summary>
+    public static string GetRateUrl() => Unit?.GetRateUrl() ?? "";
 }

@@ -96,9 +96,6 @@ public sealed class DailyRewardControl : Component
 
     public static DailyRewardControl? instance;
 
-    /// <summary>Analytics: an event name. Nothing listens until analytics exist.</summary>
-    public static Action<string> SendEvent = static _ => { };
-
     /// <summary>The row shipped with the game: a week of rewards.</summary>
     public static readonly (ItemType type, int quantity)[] DefaultRow =
     {
@@ -201,7 +198,7 @@ public sealed class DailyRewardControl : Component
             map.dailyRewardMind.SetActive(false);
         }
         if (!GameManager.SaveData()) Log.Error("Daily reward: the save could not be written");
-        SendEvent(RewardedEvent);
+        KivGame.Get<KivAnalytics>()?.DailyReward();
         closing = StartRoutine(CloseLater(), "DailyRewardControl.CloseLater");
     }
 

@@ -95,7 +95,7 @@ public sealed class IAPManager : IPurchaseListener
         {
             if (p.productID != productId || p.purchaseType != ShopCoinControl.PurchaseType.BUY_COIN) continue;
             GameManager.dataSave.coin += p.purchaseValue;
-            Log.Info("BuyIAP " + SceneManager.ActiveSceneName + " " + p.defaultPrice + " " + GameManager.currentLevel);
+            KivGame.Get<KivAnalytics>()?.BuyIAP(SceneManager.ActiveSceneName, p.defaultPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), GameManager.currentLevel);
             granted = true;
         }
         if (granted) GameManager.SaveData();

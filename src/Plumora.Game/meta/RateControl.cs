@@ -16,9 +16,6 @@ public sealed class RateControl : Component
     /// <summary>Where feedback goes; a build setting.</summary>
     public static string FeedbackAddress = "feedback@plumora.example";
 
-    /// <summary>The rating analytics event; the analytics unit replaces it.</summary>
-    public static Action<string> RatingEvent = static value => Log.Info("Rating event: " + value);
-
     public UIToggle tgNeverShowAgain = null!;
     public GameObject ratePopup1 = null!;
     public GameObject ratePopup2 = null!;
@@ -41,10 +38,12 @@ public sealed class RateControl : Component
             save.isRate = true;
             GameManager.SaveData();
         }
-        Log.Info("Rate: the store page is not opened by this build");
+        Log.Info("Rate: the store page " + RemoteValues.GetRateUrl() + " is not opened by this build");
         Close();
         RatingEvent("5 star");
     }
+
+    private static void RatingEvent(string action) => KivGame.Get<KivAnalytics>()?.Rating(GameManager.currentLevel, action);
 
     public void FeedBack()
     {

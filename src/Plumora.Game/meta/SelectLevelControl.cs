@@ -86,7 +86,7 @@ public sealed class SelectLevelControl : Component
 
     protected override void Start()
     {
-        // The banner advert is hidden here once adverts exist; the map shows none.
+        KivGame.Get<KivAds>()?.HideBanner();
         LoadAva();
         isOpenNextLevel = GameManager.isOpenNextLevel;
         GameManager.isOpenNextLevel = false;

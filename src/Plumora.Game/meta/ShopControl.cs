@@ -5,15 +5,6 @@ using Plumora.Game.Scenes;
 
 namespace Plumora.Game;
 
-/// <summary>Where the shop reports its sales (analytics); empty until the analytics unit takes them.</summary>
-public static class ShopLinks
-{
-    /// <summary>Screen ("map" or "gameplay"), item name, quantity, price, level.</summary>
-    public static Action<string, string, int, int, int> BuyBooster = static (_, _, _, _, _) => { };
-
-    public static void ResetForTests() => BuyBooster = static (_, _, _, _, _) => { };
-}
-
 /// <summary>
 /// The shop: a booster tab bought with coins and a gold tab of coin packs bought through the
 /// purchase service. It pauses the map while open; opened from the lives popup it goes back there.

@@ -50,7 +50,7 @@ public sealed class MoreHeartItem : Component
                     case ItemType.IT_ADD_HEART_SMALL: save._heart = Math.Min(GameManager.heartMax, save._heart + 1); break;
                 }
                 quantity--;
-                BoosterLinks.UseBooster("map", itemBase.item?.name ?? itemBase.type.ToString(), GameManager.currentLevel);
+                KivGame.Get<KivAnalytics>()?.UseBooster("map", itemBase.item?.name ?? itemBase.type.ToString(), GameManager.currentLevel);
                 GameManager.SetSaveItemQuantity(itemBase.type, quantity);
                 // Saved at once: a booster spent for lives must not come back after a restart.
                 GameManager.SaveData();

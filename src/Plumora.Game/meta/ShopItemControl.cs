@@ -88,11 +88,11 @@ public sealed class ShopItem_Item : Component
             if (NoMoreMoveControl.instance is { IsDestroyed: false, IsShown: true } offer) offer.Init();
             if (ItemControl.instance is { } ic)
                 foreach (var button in ic.listInGameItem) button.UpdateQuantity();
-            ShopLinks.BuyBooster("gameplay", it.name, 1, it.price, GameManager.currentLevel);
+            KivGame.Get<KivAnalytics>()?.BuyBooster("gameplay", it.name, 1, it.price, GameManager.currentLevel);
         }
         else
         {
-            ShopLinks.BuyBooster("map", it.name, 1, it.price, save.levelMax);
+            KivGame.Get<KivAnalytics>()?.BuyBooster("map", it.name, 1, it.price, save.levelMax);
         }
     }
 

@@ -48,10 +48,8 @@ public sealed class ShopDialogServices : IDialogServices
     public ShopDialogServices(IDialogServices inner) => this.inner = inner;
 
     public bool OpenShop() => ShopPlayScene.OpenShop() || inner.OpenShop();
-    public bool ShowRewardedVideo(Action onRewarded) => inner.ShowRewardedVideo(onRewarded);
     public bool OpenComments(int level) => inner.OpenComments(level);
     public bool OpenSettings() => inner.OpenSettings();
     public bool OpenHelp() => inner.OpenHelp();
-    public void LevelRetry(int level) => inner.LevelRetry(level);
     public bool Share(string text, string imagePath) => inner.Share(text, imagePath);
 }

@@ -10,6 +10,8 @@ public static class SplashScene
     public static void Build()
     {
         SceneKit.CreateCamera();
+        // The service hub lives from the first scene on; loaded again, it removes itself.
+        KivGame.Create();
         var canvas = SceneKit.CreateCanvas().Transform;
         SceneKit.Image(canvas, "Background", "bg_loading", Vector2.Zero);
         SceneKit.Image(canvas, "Logo", "logo_title", new Vector2(0, 220));

@@ -9,13 +9,13 @@ namespace Plumora.Game.Tests.Boosters;
 internal sealed class BoosterRig : IDisposable
 {
     public readonly LevelRig Level;
-    public readonly List<(string placement, string name, int level)> used = new();
+    public List<(string placement, string name, int level)> used => Level.Services.Events("Use_Boosters")
+        .Select(p => (p.GetProperty("Screen").GetString()!, p.GetProperty("Type").GetString()!, p.GetProperty("Level").GetInt32())).ToList();
 
     public BoosterRig(int unlock = 1, int steps = 30, params (ItemType type, int stock)[] stock)
     {
         Level = new LevelRig(steps: steps, goals: new[] { (1, 500) }, settle: false);
         BoosterLinks.ResetForTests();
-        BoosterLinks.UseBooster = (p, n, l) => used.Add((p, n, l));
         int id = 1;
         foreach (var t in Enum.GetValues<ItemType>())
         {

@@ -13,7 +13,9 @@ public sealed class BossRig : IDisposable
 {
     private readonly BoardRig board;
 
-    public readonly List<int> completed = new();
+    public readonly Services.TestHub Services;
+
+    public List<int> completed => Services.Events("Level_Completed").Select(p => p.GetProperty("Level").GetInt32()).ToList();
 
     public BossRig(int hp = 80, int skillStep = 3, int skillType = 2, string effect = "\"0,2,0,8,1\"",
         (int code, int power)[]? goals = null, string[]? picture = null, int bossId = 2, int colors = 5)
@@ -21,7 +23,7 @@ public sealed class BossRig : IDisposable
         goals ??= new[] { (6, 7) };
         string json = BoardRig.Level(picture, colors, extra: Extra(hp, skillStep, skillType, effect, goals, bossId));
         board = new BoardRig(json, settle: false);
-        LevelLinks.LevelComplete = (l, _) => completed.Add(l);
+        Services = Tests.Services.TestHub.Start();
         Assert.True(board.Settle(), "the board did not settle: " + board.Busy());
         Assert.True(Host.RunUntil(() => Panel is { IsShowing: true }, 120), "the boss never appeared");
         board.Paint(Quiet);

@@ -68,9 +68,7 @@ public sealed class AttemptSoakTests
             int level = 1 + attempt % Levels;
             string at = $"attempt {attempt}, level {level}";
             using var rig = new BoardRig(ShippedLevel(level), seed: 9000 + attempt, level: level, settle: false);
-            bool won = false, lost = false;
-            LevelLinks.LevelComplete = (_, _) => won = true;
-            LevelLinks.LevelFail = _ => lost = true;
+            var services = Services.TestHub.Start();
             GameManager.dataSave.levelMax = level;
             LevelUi.BuildPart();
             var gc = rig.Gc;
@@ -123,6 +121,7 @@ public sealed class AttemptSoakTests
                 at + $": no end panel (set {lc.isSetWin}, offer {Offer()}, moves {lc.stepLimit}, {rig.Busy()})\n"
                 + string.Join("\n", rig.Host.Log.Recent));
             longestEnd = Math.Max(longestEnd, Time.FrameCount - endFrom);
+            bool won = services.Count("Level_Completed") > 0, lost = services.Count("Level_Failed") > 0;
             Assert.True(won != lost, at + $": won {won}, lost {lost}");
             Assert.True(kept <= budget, at + $": {kept} moves kept on a budget of {budget}");
             Assert.True(won || lc.stepLimit == 0 || gc.resortingCount > 4 || HasTimeBombs(level), at + $": lost with {lc.stepLimit} moves left");

@@ -204,7 +204,8 @@ public sealed class DialogTests
         Assert.Equal(NomoreMoveType.NMM_MOVE, rig.Offer.type);
         Assert.Equal(("Buy", false, true), (rig.Offer.tBuy.Text, rig.Offer.isUse, rig.Offer.bFree.GameObject.ActiveSelf));
 
-        // Neither the video nor the shop exists yet: the player is told and the offer stays.
+        // With adverts off and no shop here the player is told and the offer stays.
+        rig.Level.Services.AdvertsOff();
         rig.Host.TapButton("bFree");
         Assert.Equal("No video available", rig.Offer.tNote!.Text);
         rig.Host.TapButton("bBuy");

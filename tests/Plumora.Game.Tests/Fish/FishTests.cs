@@ -92,8 +92,8 @@ public sealed class FishTests
             "SSSSSSSSS", "#########", "#########", "###jj####", "###jj####", "###jj####", "#########", "#########", "#########",
         };
         using var rig = FishRig.Open(FishRig.Level(picture, 1, new[] { FishRig.Place(3, 3, 2, 3) }, (FishCode, 1)));
-        int wins = 0;
-        LevelLinks.LevelComplete = (_, _) => wins++;
+        var services = Services.TestHub.Start();
+        int wins() => services.Count("Level_Completed");
         var fish = Assert.Single(FishRig.AllFish(rig));
 
         for (int y = 3; y <= 5; y++)
@@ -102,7 +102,7 @@ public sealed class FishTests
 
         Assert.True(fish.IsDestroyed);
         Assert.True(rig.Host.RunUntil(() => LevelControl.instance!.isSetWin, 600), "the level was not won");
-        Assert.Equal(1, wins);
+        Assert.Equal(1, wins());
         Assert.Equal(0, rig.ErrorCount);
     }
 }

@@ -38,8 +38,8 @@ public sealed class FlowerEggTests
     public void Two_eggs_for_the_last_flower_complete_the_goal_once()
     {
         using var rig = FlowerLevel(1);
-        int wins = 0;
-        LevelLinks.LevelComplete = (_, _) => wins++;
+        var services = Services.TestHub.Start();
+        int wins() => services.Count("Level_Completed");
         var goal = Assert.Single(TargetControl.instance!.listTargetObj);
         var at = rig.Cell(4, 4).Transform.Position;
         FlowerEggTargetEffect.Create(at, goal, 1);
@@ -49,8 +49,8 @@ public sealed class FlowerEggTests
         Assert.Equal(-1, goal.collectionCount);
         Assert.True(goal.isClearing);
         Assert.Empty(TargetControl.instance!.listTargetObj);
-        Assert.True(rig.Host.RunUntil(() => wins > 0, 600), "no win");
-        Assert.Equal(1, wins);
+        Assert.True(rig.Host.RunUntil(() => wins() > 0, 600), "no win");
+        Assert.Equal(1, wins());
         Assert.Equal(0, rig.ErrorCount);
     }
 

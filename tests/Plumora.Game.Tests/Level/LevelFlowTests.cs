@@ -68,8 +68,8 @@ public sealed class LevelFlowTests
     [MemberData(nameof(MoveBudgets))]
     public void The_move_budget_comes_from_the_remote_override_when_it_is_positive(string? remote, int expected)
     {
-        var values = new DefaultRemoteValues();
-        if (remote != null) values.moveLevels["move_level1"] = remote;
+        var values = new Dictionary<string, string>();
+        if (remote != null) values["move_level1"] = remote;
         using var rig = new LevelRig(steps: 30, remote: values);
         Assert.Equal(expected, rig.Lc.stepLimit);
         Assert.Equal(expected, rig.Lc.startStepLimit);
@@ -230,12 +230,14 @@ public sealed class LevelFlowTests
     [MemberData(nameof(AdvertRules))]
     public void Advert_and_rating_rules_follow_the_remote_values(int level, int first, int period, int rate, bool advert, bool rating)
     {
-        RemoteValues.Source = new DefaultRemoteValues { minLevelShowAds = first, showingFullscreenEachLevel = period, minLevelShowRate = rate };
-        try
+        using var host = new HeadlessHost();
+        Services.TestHub.Start(new Dictionary<string, string>
         {
-            Assert.Equal(advert, RemoteValues.IsInterstitialLevel(level));
-            Assert.Equal(rating, RemoteValues.IsRatingLevel(level));
-        }
-        finally { RemoteValues.ResetForTests(); }
+            [StringValuables.minLevelShowAds] = first.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [StringValuables.showing_fullscreen_each_level] = period.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [StringValuables.minLevelShowRate] = rate.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
+        Assert.Equal(advert, RemoteValues.IsInterstitialLevel(level));
+        Assert.Equal(rating, RemoteValues.IsRatingLevel(level));
     }
 }

@@ -1,5 +1,6 @@
 using Plumora.Engine;
 using Plumora.Game.Tests.Board;
+using Plumora.Game.Tests.Services;
 using static Plumora.Game.BirdDefine;
 
 namespace Plumora.Game.Tests.Level;
@@ -14,18 +15,20 @@ public sealed class LevelRig : IDisposable
 
     private readonly BoardRig board;
 
-    public readonly List<(int level, int moves)> completed = new();
-    public readonly List<int> failed = new();
+    public readonly TestHub Services;
+
+    public List<(int level, int moves)> completed => Services.Events("Level_Completed")
+        .Select(p => (p.GetProperty("Level").GetInt32(), p.GetProperty("Move_Remain").GetInt32())).ToList();
+
+    public List<int> failed => Services.Events("Level_Failed").Select(p => p.GetProperty("Level").GetInt32()).ToList();
 
     public LevelRig(int steps = 30, string stars = "[1000, 2000, 3000]", (int code, int count)[]? goals = null,
-        int displayCount = 3, IRemoteValues? remote = null, int levelMax = 1, bool settle = true)
+        int displayCount = 3, IReadOnlyDictionary<string, string>? remote = null, int levelMax = 1, bool settle = true)
     {
-        RemoteValues.Source = remote ?? new DefaultRemoteValues();
         string json = BoardRig.Level(steps: steps, extra: GoalsJson(goals ?? Array.Empty<(int, int)>(), displayCount))
             .Replace("[1000, 2000, 3000]", stars);
         board = new BoardRig(json, settle: false);
-        LevelLinks.LevelComplete = (l, m) => completed.Add((l, m));
-        LevelLinks.LevelFail = failed.Add;
+        Services = TestHub.Start(remote);
         GameManager.dataSave.levelMax = levelMax;
         LevelUi.BuildPart();
         if (settle) Assert.True(Settle(), "the board did not settle");
@@ -78,6 +81,5 @@ public sealed class LevelRig : IDisposable
     {
         board.Dispose();
         LevelLinks.ResetForTests();
-        RemoteValues.ResetForTests();
     }
 }

@@ -6,8 +6,6 @@ namespace Plumora.Game.Tests.Lives;
 
 public sealed class LivesClockTests : MapFixture
 {
-    public LivesClockTests() => GameTimeManager.RebornTime = static () => GameTimeManager.DefaultRebornSeconds;
-
     private static GameTimeManager NewClock() => new GameObject("GameTimeManager").AddComponent<GameTimeManager>();
 
     private long At(double seconds) => Clock.Now.AddSeconds(seconds).Ticks;
@@ -29,7 +27,7 @@ public sealed class LivesClockTests : MapFixture
     [InlineData(3, "in:-30", 60, 4, 30, 30, "0:30")]
     public void Regeneration(int heart, string due, int reborn, int heartAfter, int seconds, int dueAfter, string text)
     {
-        GameTimeManager.RebornTime = () => reborn;
+        Services.Remote.RemoteDict[StringValuables.reborn_time] = reborn.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Save._heart = heart;
         Save.nextTimeAddHeart = due switch
         {

@@ -3,6 +3,7 @@ using Plumora.Engine;
 using Plumora.Engine.Storage;
 using Plumora.Game;
 using Plumora.Game.Scenes;
+using Plumora.Game.Tests.Services;
 
 namespace Plumora.Game.Tests.Map;
 
@@ -11,12 +12,14 @@ public abstract class MapFixture : IDisposable
 {
     protected readonly HeadlessHost Host;
     protected readonly ManualClock Clock = new(new DateTime(2024, 5, 17, 14, 30, 0));
+    protected readonly TestHub Services;
 
     protected MapFixture()
     {
         ResetStatics();
         Host = new HeadlessHost(seed: 1);
         Plumora.Engine.Clock.Current = Clock;
+        Services = TestHub.Start();
         GameManager.LoadData();
         Host.World.Scenes.Register(MapScene.Name, MapScene.Build);
         Host.World.Scenes.Register(SelectLevelPopupControl.PlayScene, static () => { });

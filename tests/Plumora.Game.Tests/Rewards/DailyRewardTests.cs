@@ -14,7 +14,6 @@ public sealed class DailyRewardTests : MapFixture
 
     public DailyRewardTests()
     {
-        DailyRewardControl.SendEvent = static _ => { };
         // Every item the game knows, as the item table gives them, each with a place in the save.
         foreach (var type in Enum.GetValues<ItemType>())
         {
@@ -89,8 +88,6 @@ public sealed class DailyRewardTests : MapFixture
     [Fact]
     public void Collecting_pays_out_writes_the_save_and_clears_the_badge()
     {
-        var events = new List<string>();
-        DailyRewardControl.SendEvent = events.Add;
         OpenMap();
         Assert.True(Map.dailyRewardMind.ActiveSelf);
         Host.TapButton("bDailyReward");
@@ -107,7 +104,8 @@ public sealed class DailyRewardTests : MapFixture
         Assert.Equal(coins + first.quantity, Save.coin);
         Assert.False(Map.dailyRewardMind.ActiveSelf);
         Assert.True(GameObject.AnyWithTag(MapRewardIcon.TagName));
-        Assert.Equal(new[] { DailyRewardControl.RewardedEvent }, events);
+        Assert.Equal(1, Services.Count(DailyRewardControl.RewardedEvent));
+        Assert.Empty(Services.Events(DailyRewardControl.RewardedEvent)[0].EnumerateObject());
         Host.RunFrames(80);
         Assert.False(Map.dailyRewardPopup.IsShown);
         Assert.Equal(0, first.effect.Color.A);

@@ -121,12 +121,10 @@ public sealed class SettingsDialogTests : MapFixture
 
 public sealed class RateDialogTests : MapFixture, IDisposable
 {
-    private readonly List<string> events = new();
     private readonly RateControl rate;
 
     public RateDialogTests()
     {
-        RateControl.RatingEvent = events.Add;
         var canvas = new GameObject("RateCanvas");
         canvas.AddComponent<Canvas>();
         rate = RateControl.Create(canvas.Transform);
@@ -134,11 +132,7 @@ public sealed class RateDialogTests : MapFixture, IDisposable
         Host.Step();
     }
 
-    void IDisposable.Dispose()
-    {
-        RateControl.RatingEvent = static value => Log.Info("Rating event: " + value);
-        base.Dispose();
-    }
+    private List<string> events => Services.Events("Rating").Select(p => p.GetProperty("Action").GetString()!).ToList();
 
     [Theory]
     [InlineData("bRate", true, "5 star")]

@@ -1,0 +1,6 @@
+namespace Plumora.Game;
+
+public static partial class GameManager
+{
+    static partial void SendLastLoginEvent() => KivGame.Get<KivAnalytics>()?.LastLogin();
+}
