@@ -306,7 +306,6 @@ public sealed class SelectLevelControl : Component
 
     private IEnumerator LoadAvata()
     {
-        if (!GameManager.isNetworkConnected) yield break;
         if (GameManager.userAvata is { } cached)
         {
             PutAvatar(cached);
@@ -318,7 +317,7 @@ public sealed class SelectLevelControl : Component
         Log.Info(LoadAvaFromUrl + url);
         // Signed out, the avatar keeps its painted face; signed in without a picture, it wears one painted from the name.
         if (user == null || !GameManager.dataSave.isLoginedSocial) yield break;
-        if (!WebRequests.IsWebAddress(url))
+        if (!WebRequests.IsWebAddress(url) || !GameManager.isNetworkConnected)
         {
             GameManager.userAvata = GameManager.PaintedAvatar(user.userName);
             PutAvatar(GameManager.userAvata);

@@ -231,7 +231,7 @@ public sealed class CommentItem : Component
             module = value;
             if (value == null) return;
             level = GameManager.currentLevel;
-            tUserName.Text = "User " + LiveServer.Printable(value.uId.Length > 10 ? value.uId[..10] : value.uId, 10);
+            tUserName.Text = "User " + LiveApi.Printable(value.uId.Length > 10 ? value.uId[..10] : value.uId, 10);
             tContent.Text = SceneKit.Wrap(value.commentContent, WrapWidth);
             tDate.Text = LongDate(value.date);
             tLikeCount.Text = value.likeCount.ToString(CultureInfo.InvariantCulture);
@@ -262,13 +262,13 @@ public sealed class CommentItem : Component
         {
             ShowAuthor(known);
         }
-        else if (LiveServer.IsSet)
+        else if (LiveApi.IsSet)
         {
             bool answered = false;
-            LiveServer.Get("/v1/profiles/" + LiveServer.Segment(id), r =>
+            LiveApi.Get("/v1/profiles/" + LiveApi.Segment(id), r =>
             {
                 answered = true;
-                if (!r.Ok || !LiveServer.TryReadProfile(r.Text, out string pid, out string name, out string picture, out _) || pid != id) return;
+                if (!r.Ok || !LiveApi.TryReadProfile(r.Text, out string pid, out string name, out string picture, out _) || pid != id) return;
                 var u = new GameUser { socialId = id, userName = name, photoUrl = picture };
                 GameManager.listUserComments[id] = u;
                 if (!IsDestroyed) ShowAuthor(u);
@@ -333,7 +333,7 @@ public sealed class CommentItem : Component
             canLike = true;
             tLikeCount.Text = m.likeCount.ToString(CultureInfo.InvariantCulture);
             SetLikeLook();
-            CommentControl.instance?.ShowNote("Your like was not sent: " + (r.Unreachable ? CommentControl.OfflineText : LiveServer.Reason(r)));
+            CommentControl.instance?.ShowNote("Your like was not sent: " + (r.Unreachable ? CommentControl.OfflineText : LiveApi.Reason(r)));
         });
         tLikeCount.Text = m.likeCount.ToString(CultureInfo.InvariantCulture);
         canLike = false;

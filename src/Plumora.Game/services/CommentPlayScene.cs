@@ -42,10 +42,8 @@ public sealed class CommentDialogServices : IDialogServices
     public CommentDialogServices(IDialogServices inner) => this.inner = inner;
 
     public bool OpenComments(int level) => CommentPlayScene.Open(level) || inner.OpenComments(level);
-    public bool ShowRewardedVideo(Action onRewarded) => inner.ShowRewardedVideo(onRewarded);
     public bool OpenShop() => inner.OpenShop();
     public bool OpenSettings() => inner.OpenSettings();
     public bool OpenHelp() => inner.OpenHelp();
-    public void LevelRetry(int level) => inner.LevelRetry(level);
     public bool Share(string text, string imagePath) => inner.Share(text, imagePath);
 }

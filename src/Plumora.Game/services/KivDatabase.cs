@@ -22,7 +22,7 @@ public sealed class CommentItemModule
 /// public; writing needs the signed-in account's token, and the server lets a player write only their own
 /// comment and like another's once, by exactly one.
 /// </summary>
-public sealed class KivDatabase : Component
+public sealed class KivDatabase : BaseKivUnit
 {
     public const string CommentRoot = "Comment";
     public const string LoadFailed = "Load data failed";
@@ -43,12 +43,12 @@ public sealed class KivDatabase : Component
     public bool initialized;
 
     /// <summary>The hub's comments unit, or null without a hub.</summary>
-    public static KivDatabase? Current => GameObject.FindWithTag("KivDatabase")?.GetComponent<KivDatabase>();
+    public static KivDatabase? Current => KivGame.Get<KivDatabase>();
 
     /// <summary>Starts only when the backend is usable, the device is online and a server is set.</summary>
-    public void Init()
+    public override void Init()
     {
-        if (!GameManager.isNetworkConnected || LiveServer.BaseUri is not { } uri)
+        if (!KivGame.haveDependency || !LiveApi.Reachable || LiveApi.BaseUri is not { } uri)
         {
             Log.Info("KivDatabase: comments offline");
             return;
@@ -60,7 +60,7 @@ public sealed class KivDatabase : Component
 
     public static string LevelPath(int level) => "/v1/comments/" + level.ToString(CultureInfo.InvariantCulture);
 
-    public static string AuthorPath(int level, string author) => LevelPath(level) + "/" + LiveServer.Segment(author);
+    public static string AuthorPath(int level, string author) => LevelPath(level) + "/" + LiveApi.Segment(author);
 
     public static string GenerateComment(string content, int likeCount, long time) =>
         content + "|" + likeCount.ToString(CultureInfo.InvariantCulture) + "|" + time.ToString(CultureInfo.InvariantCulture);
@@ -106,11 +106,11 @@ public sealed class KivDatabase : Component
                 if (p.Name.Length is 0 or > 128 || p.Value.ValueKind != JsonValueKind.String
                     || !TryReadValue(p.Value.GetString()!, out string content, out int likes, out string date))
                 {
-                    Log.Error("Loi GetComment: unreadable comment of " + LiveServer.Printable(p.Name, 40));
+                    Log.Error("Loi GetComment: unreadable comment of " + LiveApi.Printable(p.Name, 40));
                     continue;
                 }
                 if (list.Count >= MaxShown) break;
-                list.Add(new CommentItemModule { uId = p.Name, commentContent = LiveServer.Printable(content, ContentLimit), likeCount = likes, date = date });
+                list.Add(new CommentItemModule { uId = p.Name, commentContent = LiveApi.Printable(content, ContentLimit), likeCount = likes, date = date });
             }
             return list;
         }
@@ -148,14 +148,16 @@ public sealed class KivDatabase : Component
             return;
         }
         view.ShowLoading(true);
-        LiveServer.Get(LevelPath(level), r =>
+        LiveApi.Get(LevelPath(level), r =>
         {
             if (CommentControl.instance is not { } shown) return;
             if (shown.shownLevel == level) shown.ShowLoading(false);
             if (!r.Ok)
             {
                 Log.Info(r.Error == "timed out" ? Cancelled : LoadFailed);
-                if (shown.shownLevel == level) shown.ShowNote(r.Unreachable ? CommentControl.OfflineText : "Comments could not be read: " + LiveServer.Reason(r));
+                if (shown.shownLevel != level) return;
+                if (r.Unreachable) shown.ShowOffline();
+                else shown.ShowNote("Comments could not be read: " + LiveApi.Reason(r));
                 return;
             }
             var list = ReadLevel(r.Text, out bool empty);
@@ -210,10 +212,10 @@ public sealed class KivDatabase : Component
             }
         }
 
-        LiveServer.Send(HttpMethod.Put, AuthorPath(level, me), new Dictionary<string, string> { ["value"] = value }, SocialManager.instance.accessToken, r =>
+        LiveApi.Send(HttpMethod.Put, AuthorPath(level, me), new Dictionary<string, string> { ["value"] = value }, SocialManager.instance.accessToken, r =>
         {
             if (r.Ok) return;
-            Log.Error("Loi Comment: " + (r.Unreachable ? "no answer" : "status " + r.Status) + ": " + LiveServer.Reason(r));
+            Log.Error("Loi Comment: " + (r.Unreachable ? "no answer" : "status " + r.Status) + ": " + LiveApi.Reason(r));
             // Put the cache back as the server has it.
             if (cached != null && mine != null)
             {
@@ -227,7 +229,7 @@ public sealed class KivDatabase : Component
             {
                 shown.ShowNote(r.Status == 401 ? "Your sign-in has expired; sign in again"
                     : r.Unreachable ? "Your comment was not sent: " + CommentControl.OfflineText
-                    : "Your comment was not sent: " + LiveServer.Reason(r));
+                    : "Your comment was not sent: " + LiveApi.Reason(r));
                 shown.RefreshLogin();
                 GetComment();
             }
@@ -241,11 +243,11 @@ public sealed class KivDatabase : Component
         if (!initialized) return;
         int level = GameManager.currentLevel;
         string value = GenerateComment(module.commentContent, module.likeCount, module.date);
-        LiveServer.Send(HttpMethod.Put, AuthorPath(level, module.uId), new Dictionary<string, string> { ["value"] = value }, SocialManager.instance.accessToken, r =>
+        LiveApi.Send(HttpMethod.Put, AuthorPath(level, module.uId), new Dictionary<string, string> { ["value"] = value }, SocialManager.instance.accessToken, r =>
         {
             if (!r.Ok)
             {
-                Log.Error("Loi Like: " + (r.Unreachable ? "no answer" : "status " + r.Status) + ": " + LiveServer.Reason(r));
+                Log.Error("Loi Like: " + (r.Unreachable ? "no answer" : "status " + r.Status) + ": " + LiveApi.Reason(r));
                 if (r.Status == 401) SocialManager.instance.TokenRefused();
                 else if (!r.Unreachable) GameManager.commentDic.Remove(level);
             }

@@ -48,7 +48,7 @@ public sealed class SignInControl : Component
     {
         SoundManager.instance?.PlaySound(AudioClipType.AC_BUTTON);
         if (SocialManager.instance.isSigningIn) return;
-        if (!GameManager.isNetworkConnected)
+        if (LiveApi.IsSet && !LiveApi.Reachable)
         {
             ShowStatus(NoNetwork);
             return;

@@ -44,7 +44,7 @@ public sealed class SocialManager : Component
     /// <summary>Asks for a display name, then registers it with the server.</summary>
     public void LoginSocial()
     {
-        if (!GameManager.isNetworkConnected)
+        if (LiveApi.IsSet && !LiveApi.Reachable)
         {
             Log.Info("LoginSocial: no network");
             SignInControl.Open(SignInControl.NoNetwork);
@@ -59,29 +59,29 @@ public sealed class SocialManager : Component
     /// <summary>Registers a display name; <paramref name="done"/> gets null on success or the reason it failed.</summary>
     public void Register(string name, Action<string?> done)
     {
-        name = LiveServer.Printable(name.Trim(), NameLimit);
+        name = LiveApi.Printable(name.Trim(), NameLimit);
         if (name.Length == 0)
         {
             done("Type a name first");
             return;
         }
-        if (!LiveServer.IsSet)
+        if (!LiveApi.IsSet)
         {
             done("Sign-in needs the live server, and none is set");
             return;
         }
         if (isSigningIn) return;
         isSigningIn = true;
-        LiveServer.Send(HttpMethod.Post, "/v1/accounts", new Dictionary<string, string> { ["name"] = name }, null, r =>
+        LiveApi.Send(HttpMethod.Post, "/v1/accounts", new Dictionary<string, string> { ["name"] = name }, null, r =>
         {
             isSigningIn = false;
             if (!r.Ok)
             {
-                Log.Error("Loi LoginSocial: " + (r.Unreachable ? "no answer" : "status " + r.Status) + ": " + LiveServer.Reason(r));
-                done(r.Status == 429 ? "Too many sign-ins from here; try again later" : "Could not sign in: " + LiveServer.Reason(r));
+                Log.Error("Loi LoginSocial: " + (r.Unreachable ? "no answer" : "status " + r.Status) + ": " + LiveApi.Reason(r));
+                done(r.Status == 429 ? "Too many sign-ins from here; try again later" : "Could not sign in: " + LiveApi.Reason(r));
                 return;
             }
-            if (!LiveServer.TryReadProfile(r.Text, out string id, out string shownName, out string picture, out string token) || token.Length == 0)
+            if (!LiveApi.TryReadProfile(r.Text, out string id, out string shownName, out string picture, out string token) || token.Length == 0)
             {
                 Log.Error("Loi LoginSocial: the server's answer holds no account");
                 done("Could not sign in: the server's answer was not understood");
@@ -155,15 +155,15 @@ public sealed class SocialManager : Component
         }
         accessToken = account.token;
         Log.Info("Social user id: " + account.id);
-        if (!LiveServer.IsSet || !GameManager.isNetworkConnected)
+        if (!LiveApi.Reachable)
         {
             LoadPicture();
             return;
         }
         string id = account.id;
-        LiveServer.Get("/v1/profiles/" + LiveServer.Segment(id), r =>
+        LiveApi.Get("/v1/profiles/" + LiveApi.Segment(id), r =>
         {
-            if (r.Ok && LiveServer.TryReadProfile(r.Text, out string pid, out string name, out string picture, out _) && pid == id)
+            if (r.Ok && LiveApi.TryReadProfile(r.Text, out string pid, out string name, out string picture, out _) && pid == id)
             {
                 ApplyProfile(name.Length > 0 ? name : save.user.userName, picture);
                 return;

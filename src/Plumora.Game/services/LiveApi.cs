@@ -7,12 +7,15 @@ namespace Plumora.Game;
 /// The live server's accounts, profiles and comments, over the engine's background downloads: every
 /// answer comes back on the main thread. Anything the server sends is checked before the game uses it.
 /// </summary>
-public static class LiveServer
+public static class LiveApi
 {
     /// <summary>The server's base address, or null when the game runs without one.</summary>
-    public static Uri? BaseUri => null;
+    public static Uri? BaseUri => KivGame.instance is { IsDestroyed: false } hub ? hub.settings.LiveUri : null;
 
     public static bool IsSet => BaseUri != null;
+
+    /// <summary>Whether the server can be tried: the device is online, or the server runs on this machine.</summary>
+    public static bool Reachable => BaseUri is { } b && (b.IsLoopback || GameManager.isNetworkConnected);
 
     public static string Url(string path)
     {

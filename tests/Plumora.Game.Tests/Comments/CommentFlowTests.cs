@@ -1,0 +1,214 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Plumora.Engine;
+using Plumora.Game.Scenes;
+
+namespace Plumora.Game.Tests.Comments;
+
+/// <summary>Comments and accounts played through the popups against a real live server on loopback.</summary>
+public sealed class CommentFlowTests : IAsyncLifetime
+{
+    private readonly string serverDir = Path.Combine(Path.GetTempPath(), "plumora-comments-server-" + Guid.NewGuid().ToString("N"));
+    private Plumora.Server.LiveServer server = null!;
+
+    public async Task InitializeAsync() =>
+        server = await Plumora.Server.LiveServer.StartAsync(serverDir, new Dictionary<string, string?>
+        {
+            ["accounts-per-hour"] = "1000",
+            ["writes-per-minute"] = "1000",
+        });
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        if (Directory.Exists(serverDir)) Directory.Delete(serverDir, true);
+    }
+
+    private Dictionary<string, string> ServerComments(int level)
+    {
+        using var http = new HttpClient();
+        string json = http.GetStringAsync(server.Url + "/v1/comments/" + level).GetAwaiter().GetResult();
+        return JsonSerializer.Deserialize<Dictionary<string, string>>(json)!;
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_server_the_popup_says_comments_are_offline_and_the_level_still_opens(bool addressSet)
+    {
+        using var game = new CommentsRig(addressSet ? $"http://127.0.0.1:{FreePort()}" : null);
+        var popup = game.OpenComments(2);
+        Assert.True(popup.tNodata.GameObject.ActiveInHierarchy);
+        Assert.Equal(CommentControl.OfflineText, popup.tNodata.Text);
+        Assert.Empty(game.Rows());
+
+        game.CloseComments();
+        SelectLevelControl.instance!.SetLevel(System.Numerics.Vector2.Zero, 1);
+        game.Host.TapButton("bPlay");
+        Assert.True(game.Rig.RunUntilSettledIn(GameScenes.Play), "the level did not open; scene " + game.Rig.Scene);
+    }
+
+    [Fact]
+    public void A_player_signs_in_with_a_typed_name_comments_and_edits_and_the_token_stays_private()
+    {
+        using var game = new CommentsRig(server.Url);
+        var popup = game.OpenComments(4);
+        Assert.Equal(CommentControl.NoDataText, popup.tNodata.Text);
+        Assert.True(popup.tNodata.GameObject.ActiveInHierarchy);
+        Assert.Equal(KivDatabase.NewCommentTitle, popup.tCommentTypeText.Text);
+        Assert.False(popup.bSendComment.GameObject.ActiveInHierarchy);
+
+        game.SignIn("Ana Lee");
+        var save = GameManager.dataSave;
+        Assert.True(save.isLoginedSocial);
+        Assert.Equal("Ana Lee", save.user.userName);
+        Assert.Matches("^[0-9a-f]{32}$", save.user.socialId);
+        Assert.Equal(save.user.socialId, save.userId);
+        Assert.True(popup.bSendComment.GameObject.ActiveInHierarchy);
+        Assert.False(popup.bLoginSocial.GameObject.ActiveInHierarchy);
+
+        // The token: in its own file, private to the player, and nowhere else.
+        string token = SocialManager.instance.accessToken;
+        Assert.NotEmpty(token);
+        string tokenFile = Path.Combine(game.DataDir, AccountTokenFile.FileName);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
+        Assert.Contains(token, File.ReadAllText(tokenFile));
+        Assert.Empty(save.user.socialToken);
+        foreach (var file in Directory.GetFiles(game.DataDir).Where(f => f != tokenFile))
+            Assert.DoesNotContain(token, File.ReadAllText(file));
+        Assert.DoesNotContain(game.Host.Log.Recent, l => l.Contains(token));
+
+        game.Write("Tricky | but fun");
+        Assert.Equal(KivDatabase.EditCommentTitle, popup.tCommentTypeText.Text);
+        var mine = game.Row(save.userId);
+        Assert.Equal("Ana Lee", mine.tUserName.Text);
+        Assert.Equal("Tricky | but fun", mine.tContent.Text);
+        Assert.False(mine.canLike);
+        Assert.Equal(0.5f, mine.bLike.GameObject.GetComponent<UIImage>()!.Color.A, 3);
+        Assert.False(popup.tNodata.GameObject.ActiveInHierarchy);
+        Assert.StartsWith("Tricky | but fun|0|", ServerComments(4)[save.userId]);
+
+        // Editing keeps the one comment, with the new text.
+        game.Write("Fun once you see the trick");
+        Assert.Single(game.Rows());
+        Assert.StartsWith("Fun once you see the trick|0|", ServerComments(4)[save.userId]);
+        Assert.Contains(game.Host.Log.Recent, l => l == "listCommentCount : 1");
+    }
+
+    [Fact]
+    public void One_player_comments_another_sees_it_and_likes_it_once_and_the_first_sees_the_like()
+    {
+        const int level = 3;
+        string annId;
+        var ann = new CommentsRig(server.Url) { KeepFolders = true };
+        using (ann)
+        {
+            ann.OpenComments(level);
+            ann.SignIn("Ann");
+            annId = GameManager.dataSave.userId;
+            ann.Write("Use the bombs early");
+        }
+
+        var bob = new CommentsRig(server.Url) { KeepFolders = true };
+        using (bob)
+        {
+            bob.OpenComments(level);
+            var row = bob.Row(annId);
+            Assert.Equal("Ann", row.tUserName.Text);
+            Assert.Equal("Use the bombs early", row.tContent.Text);
+            Assert.Equal("0", row.tLikeCount.Text);
+            Assert.Equal(GameManager.PaintedAvatarPrefix + "Ann", row.avata.Sprite!.Key);
+            Assert.Equal("Ann", GameManager.listUserComments[annId].userName);
+
+            // Liking needs an account.
+            bob.Host.TapCanvas((row.bLike.Bounds.min + row.bLike.Bounds.max) / 2);
+            Assert.Contains("Sign in", bob.Comments.tNote.Text);
+            Assert.Equal("0", row.tLikeCount.Text);
+
+            bob.SignIn("Bob");
+            row = bob.Row(annId);
+            Assert.True(row.canLike);
+            for (int tap = 0; tap < 2; tap++)
+            {
+                bob.Host.TapCanvas((row.bLike.Bounds.min + row.bLike.Bounds.max) / 2);
+                bob.Settle();
+            }
+            Assert.Equal("1", row.tLikeCount.Text);
+            Assert.False(row.canLike);
+            Assert.StartsWith("Use the bombs early|1|", ServerComments(level)[annId]);
+            Assert.Single(GameManager.dataSave.listCommentLiked);
+
+            // Seen again this run (from the cache), the like button stays half transparent.
+            bob.CloseComments();
+            bob.OpenComments(level);
+            Assert.Equal(0.5f, bob.Row(annId).bLike.GameObject.GetComponent<UIImage>()!.Color.A, 3);
+        }
+
+        using (var bobAgain = new CommentsRig(server.Url, relaunchOf: bob))
+        {
+            bobAgain.OpenComments(level);
+            var row = bobAgain.Row(annId);
+            Assert.False(row.canLike);
+            Assert.Equal("1", row.tLikeCount.Text);
+        }
+
+        using (var annAgain = new CommentsRig(server.Url, relaunchOf: ann))
+        {
+            Assert.True(GameManager.dataSave.isLoginedSocial);
+            annAgain.OpenComments(level);
+            var row = annAgain.Row(annId);
+            Assert.Equal("1", row.tLikeCount.Text);
+            Assert.Equal(KivDatabase.EditCommentTitle, annAgain.Comments.tCommentTypeText.Text);
+            Assert.Equal("Use the bombs early", annAgain.Comments.inputCommentField.Text);
+            // Editing keeps the like the server counted.
+            annAgain.Write("Use the bombs early, then the rainbow");
+            Assert.StartsWith("Use the bombs early, then the rainbow|1|", ServerComments(level)[annId]);
+        }
+    }
+
+    [Fact]
+    public void Signing_in_again_at_start_needs_the_token_file_and_a_refused_token_signs_out()
+    {
+        var first = new CommentsRig(server.Url) { KeepFolders = true };
+        using (first)
+        {
+            first.OpenComments(5);
+            first.SignIn("Cai");
+        }
+        string tokenFile = Path.Combine(first.DataDir, AccountTokenFile.FileName);
+
+        var second = new CommentsRig(server.Url, relaunchOf: first) { KeepFolders = true };
+        using (second)
+        {
+            Assert.True(GameManager.dataSave.isLoginedSocial);
+            Assert.Equal(JsonDocument.Parse(File.ReadAllText(tokenFile)).RootElement.GetProperty("token").GetString(), SocialManager.instance.accessToken);
+            Assert.Equal(GameManager.PaintedAvatarPrefix + "Cai", SelectLevelControl.instance!.avata.GetComponent<SpriteRenderer>()!.Sprite!.Key);
+
+            // A token the server does not know: the write is refused, the player signed out and told.
+            SocialManager.instance.accessToken = GameManager.dataSave.userId + ".forged";
+            var popup = second.OpenComments(5);
+            second.Write("hello");
+            Assert.False(GameManager.dataSave.isLoginedSocial);
+            Assert.Contains("sign in again", popup.tNote.Text);
+            Assert.True(popup.bLoginSocial.GameObject.ActiveInHierarchy);
+            Assert.Empty(ServerComments(5));
+            Assert.False(File.Exists(tokenFile));
+        }
+
+        using (new CommentsRig(server.Url, relaunchOf: second))
+        {
+            Assert.False(GameManager.dataSave.isLoginedSocial);
+            Assert.Empty(SocialManager.instance.accessToken);
+        }
+    }
+}
