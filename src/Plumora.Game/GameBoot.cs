@@ -22,6 +22,9 @@ public sealed class GameOptions
 
     /// <summary>The live server (--live-url), over the "remote_config_url" setting.</summary>
     public string? LiveUrl { get; init; }
+
+    /// <summary>A popup the map opens by itself (--popup), for looking at it: see <see cref="PopupOnStart"/>.</summary>
+    public string? Popup { get; init; }
 }
 
 /// <summary>Starts the game in a world a host has made: scenes, the run-long players, then the splash.</summary>

@@ -15,7 +15,7 @@ public sealed class FontRenderer : IDisposable
     // punctuation and currency signs, and the few symbols the game draws. Only those the font holds are baked.
     private static readonly (int from, int to)[] Ranges =
     {
-        (0x20, 0x7E), (0xA0, 0x24F), (0x370, 0x3FF), (0x400, 0x52F), (0x1E00, 0x1EFF), (0x2010, 0x205E),
+        (0x20, 0x7E), (0xA0, 0x24F), (0x370, 0x3FF), (0x400, 0x52F), (0x1E00, 0x1EFF), (0x2010, 0x204F),
         (0x20A0, 0x20C0), (0x2122, 0x2122), (0x2190, 0x2193), (0x2605, 0x2606), (0x2665, 0x2665),
     };
 
@@ -52,7 +52,12 @@ public sealed class FontRenderer : IDisposable
         using var typeface = File.Exists(path) ? SkiaSharp.SKTypeface.FromFile(path) : null;
         foreach (var (from, to) in Ranges)
             for (int c = from; c <= to; c++)
+            {
+                // Combining marks are left out: alone they draw nothing useful, and typed text uses precomposed letters.
+                var kind = System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c);
+                if (kind is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark) continue;
                 if (typeface == null ? c < 0x7F : typeface.ContainsGlyph(c)) list.Add(c);
+            }
         return list;
     }
 

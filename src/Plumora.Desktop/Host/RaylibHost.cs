@@ -79,6 +79,7 @@ public sealed class RaylibHost : IDisposable
             DataDir = DataDir,
             Verbose = options.Verbose,
             LiveUrl = options.LiveUrl,
+            Popup = options.Popup,
         });
 
         bool capture = options.Screenshot != null;

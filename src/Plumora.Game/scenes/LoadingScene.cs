@@ -161,6 +161,7 @@ public sealed class LoadingControl : Component
                 Log.Error("Loi LoadingControl: cannot open scene \"" + options.Scene + "\"; opening the title screen");
             else return options.Scene;
         }
+        else if (!string.IsNullOrEmpty(options.Popup)) return GameScenes.SelectLevel;
         return GameScenes.Home;
     }
 }

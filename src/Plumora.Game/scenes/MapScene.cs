@@ -38,6 +38,7 @@ public static class MapScene
 
         var popups = SceneKit.CreateCanvas("MapPopupCanvas", 10).Transform;
         BuildPopups(popups, control);
+        if (!string.IsNullOrEmpty(GameBoot.Options.Popup)) control.GameObject.AddComponent<PopupOnStart>().what = GameBoot.Options.Popup;
     }
 
     private static void BuildMap()

@@ -158,43 +158,43 @@ public sealed class CommentControl : Component
     public static MapPopup Create(Transform parent)
     {
         const string name = "CommentPopup";
-        var root = MapUi.PopupRoot(parent, name, new Vector2(0, -10), new Vector2(680, 1160));
+        var root = MapUi.PopupRoot(parent, name, new Vector2(0, 30), new Vector2(680, 1080));
         var popup = root.AddComponent<MapPopup>();
         var c = root.AddComponent<CommentControl>();
         c.commentObj = root;
         c.canvas = parent.GameObject.GetComponent<Canvas>();
         var t = root.Transform;
-        popup.tTitle = MapUi.Title(t, name, "COMMENTS", new Vector2(0, 540));
-        c.tLevel = SceneKit.Text(t, "tCommentLevel", "Level 1", new Vector2(0, 462), new Vector2(400, 50), 34);
+        popup.tTitle = MapUi.Title(t, name, "COMMENTS", new Vector2(0, 500));
+        c.tLevel = SceneKit.Text(t, "tCommentLevel", "Level 1", new Vector2(0, 424), new Vector2(400, 50), 34);
 
         var listObject = new GameObject("CommentList", t);
-        listObject.Transform.LocalPosition = new Vector2(0, 95);
+        listObject.Transform.LocalPosition = new Vector2(0, 50);
         var view = listObject.AddComponent<UIScrollView>();
-        view.Size = new Vector2(620, 690);
+        view.Size = new Vector2(620, 680);
         c.listView = listObject.AddComponent<UIListView>();
         c.listView.Spacing = 10;
-        c.tNodata = SceneKit.Text(t, "tNodata", NoDataText, new Vector2(0, 95), new Vector2(560, 120), 34);
+        c.tNodata = SceneKit.Text(t, "tNodata", NoDataText, new Vector2(0, 50), new Vector2(560, 120), 34);
         c.tNodata.GameObject.SetActive(false);
 
-        c.tCommentTypeText = SceneKit.Text(t, "tCommentTypeText", KivDatabase.NewCommentTitle, new Vector2(-80, -290), new Vector2(420, 44), 28);
+        c.tCommentTypeText = SceneKit.Text(t, "tCommentTypeText", KivDatabase.NewCommentTitle, new Vector2(-85, -322), new Vector2(430, 44), 28);
         c.tCommentTypeText.Alignment = TextAlign.Left;
-        c.inputBox = SceneKit.Image(t, "CommentFieldBox", "panel_field", new Vector2(-80, -350), new Vector2(480, 76)).GameObject;
+        c.inputBox = SceneKit.Image(t, "CommentFieldBox", "panel_field", new Vector2(-85, -382), new Vector2(430, 76)).GameObject;
         var field = new GameObject("inputCommentField", c.inputBox.Transform);
         c.inputCommentField = field.AddComponent<UIInputField>();
-        c.inputCommentField.Size = new Vector2(464, 70);
+        c.inputCommentField.Size = new Vector2(414, 70);
         c.inputCommentField.FontSize = 28;
         c.inputCommentField.CharacterLimit = KivDatabase.ContentLimit;
         c.inputCommentField.Placeholder = "Say something about this level";
         c.inputCommentField.OnSubmit += _ => c.SendComment();
-        c.bSendComment = SceneKit.Button(t, "bSendComment", SpriteCatalog.Button("green"), "SEND", new Vector2(245, -350), c.SendComment, new Vector2(150, 76));
+        c.bSendComment = SceneKit.Button(t, "bSendComment", SpriteCatalog.Button("green"), "SEND", new Vector2(220, -382), c.SendComment, new Vector2(150, 76));
 
-        c.tSocialLogin = SceneKit.Text(t, "tSocialLogin", SignInText, new Vector2(0, -300), new Vector2(560, 50), 30);
-        c.bLoginSocial = SceneKit.Button(t, "bLoginSocial", SpriteCatalog.Button("blue"), "SIGN IN", new Vector2(0, -375), c.bLoginSocialClick, new Vector2(260, 84));
+        c.tSocialLogin = SceneKit.Text(t, "tSocialLogin", SignInText, new Vector2(0, -328), new Vector2(560, 50), 30);
+        c.bLoginSocial = SceneKit.Button(t, "bLoginSocial", SpriteCatalog.Button("blue"), "SIGN IN", new Vector2(0, -400), c.bLoginSocialClick, new Vector2(260, 84));
 
-        c.tNote = SceneKit.Text(t, "tCommentNote", "", new Vector2(0, -450), new Vector2(620, 70), 26);
+        c.tNote = SceneKit.Text(t, "tCommentNote", "", new Vector2(0, -470), new Vector2(620, 64), 26);
         c.tNote.Color = new Color(1f, 0.92f, 0.55f);
         c.tNote.GameObject.SetActive(false);
-        MapUi.CloseButton(t, name + "Close", new Vector2(300, 560), popup.Close);
+        MapUi.CloseButton(t, name + "Close", new Vector2(300, 520), popup.Close);
         root.SetActive(false);
         return popup;
     }
