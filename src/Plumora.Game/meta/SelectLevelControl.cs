@@ -165,7 +165,7 @@ public sealed class SelectLevelControl : Component
         if (missionPopup.IsShown) { missionPopup.Close(); return; }
         if (IsMenuOpen) { ShowMenuPopup(); return; }
         if (bagPopup.IsShown) { HideAndResume(bagPopup.GameObject); return; }
-        if (commentPopup.IsShown) { commentPopup.Close(); return; }
+        if (commentPopup.IsShown) { CommentControl.instance?.Close(); return; }
         if (selecetLevelPopup.IsShown) { HideAndResume(selecetLevelPopup.GameObject); return; }
         if (medalPopup.IsShown) { HideAndResume(medalPopup.GameObject); return; }
         if (shopPopup.IsShown) { shopPopup.Close(); return; }

@@ -54,8 +54,12 @@ public sealed class CommentControl : Component
 
     private static KivDatabase? Database => KivDatabase.Current;
 
+    // What the game ran at before the popup paused it; closing gives it back to the dialog underneath.
+    private float timeScaleBefore = 1;
+
     public void ShowComment()
     {
+        if (!commentObj.ActiveSelf) timeScaleBefore = Time.TimeScale;
         Time.TimeScale = 0;
         commentObj.SetActive(true);
         commentObj.Transform.SetAsLastSibling();
@@ -81,7 +85,11 @@ public sealed class CommentControl : Component
         tSocialLogin.Text = SignInText;
     }
 
-    public void Close() => commentObj.SetActive(false);
+    public void Close()
+    {
+        commentObj.SetActive(false);
+        Time.TimeScale = timeScaleBefore;
+    }
 
     // Closed by any path (its button, the back key): forget the level.
     protected override void OnDisable()
@@ -194,7 +202,7 @@ public sealed class CommentControl : Component
         c.tNote = SceneKit.Text(t, "tCommentNote", "", new Vector2(0, -470), new Vector2(620, 64), 26);
         c.tNote.Color = new Color(1f, 0.92f, 0.55f);
         c.tNote.GameObject.SetActive(false);
-        MapUi.CloseButton(t, name + "Close", new Vector2(300, 520), popup.Close);
+        MapUi.CloseButton(t, name + "Close", new Vector2(300, 520), c.Close);
         root.SetActive(false);
         return popup;
     }
@@ -325,15 +333,25 @@ public sealed class CommentItem : Component
         {
             liking = false;
             if (r.Ok) return;
-            // Not taken: back as it was.
+            // Not taken: the count goes back. Liked already (from another device), it stays marked as liked.
             m.likeCount--;
-            GameManager.dataSave.listCommentLiked.RemoveAll(l => l.level == likedLevel && l.uId == m.uId);
-            GameManager.SaveData();
+            bool likedBefore = r.Status == 403 && LiveApi.Reason(r).Contains("already", StringComparison.OrdinalIgnoreCase);
+            if (!likedBefore)
+            {
+                GameManager.dataSave.listCommentLiked.RemoveAll(l => l.level == likedLevel && l.uId == m.uId);
+                GameManager.SaveData();
+            }
+            if (CommentControl.instance is { } shown && shown.shownLevel == likedLevel)
+            {
+                shown.ShowNote(likedBefore ? "You have liked this comment already"
+                    : "Your like was not sent: " + (r.Unreachable ? CommentControl.OfflineText : LiveApi.Reason(r)));
+                // The server's copy may differ from ours: show it again (a refused like dropped the cached level).
+                if (!r.Unreachable) KivDatabase.Current?.GetComment();
+            }
             if (IsDestroyed) return;
-            canLike = true;
+            canLike = !likedBefore;
             tLikeCount.Text = m.likeCount.ToString(CultureInfo.InvariantCulture);
             SetLikeLook();
-            CommentControl.instance?.ShowNote("Your like was not sent: " + (r.Unreachable ? CommentControl.OfflineText : LiveApi.Reason(r)));
         });
         tLikeCount.Text = m.likeCount.ToString(CultureInfo.InvariantCulture);
         canLike = false;

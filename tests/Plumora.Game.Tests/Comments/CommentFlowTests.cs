@@ -32,6 +32,35 @@ public sealed class CommentFlowTests : IAsyncLifetime
         return JsonSerializer.Deserialize<Dictionary<string, string>>(json)!;
     }
 
+    private (string id, string token) Account(string name)
+    {
+        using var http = new HttpClient();
+        var answer = http.PostAsync(server.Url + "/v1/accounts", new StringContent(JsonSerializer.Serialize(new { name }), System.Text.Encoding.UTF8, "application/json"))
+            .GetAwaiter().GetResult();
+        using var doc = JsonDocument.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        return (doc.RootElement.GetProperty("id").GetString()!, doc.RootElement.GetProperty("token").GetString()!);
+    }
+
+    private void Put(int level, string author, string value, string token)
+    {
+        using var http = new HttpClient();
+        var request = new HttpRequestMessage(HttpMethod.Put, server.Url + "/v1/comments/" + level + "/" + author)
+        {
+            Content = new StringContent(JsonSerializer.Serialize(new { value }), System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        Assert.True(http.Send(request).IsSuccessStatusCode, "the test's own write was refused");
+    }
+
+    private static void TapLike(CommentsRig game, CommentItem row)
+    {
+        game.Host.TapCanvas((row.bLike.Bounds.min + row.bLike.Bounds.max) / 2);
+        game.Settle();
+        game.Host.RunFrames(3);
+        game.Settle();
+        game.Host.RunFrames(3);
+    }
+
     private static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -210,5 +239,39 @@ public sealed class CommentFlowTests : IAsyncLifetime
             Assert.False(GameManager.dataSave.isLoginedSocial);
             Assert.Empty(SocialManager.instance.accessToken);
         }
+    }
+
+    [Fact]
+    public void A_like_that_lost_a_race_is_undone_and_shown_afresh_and_one_made_elsewhere_stays_marked()
+    {
+        const int level = 6;
+        var dee = Account("Dee");
+        Put(level, dee.id, "Watch the conveyor|0|" + DateTime.Today.Ticks, dee.token);
+        var eve = Account("Eve");
+
+        using var game = new CommentsRig(server.Url);
+        game.OpenComments(level);
+        game.SignIn("Cai");
+        string caiToken = SocialManager.instance.accessToken;
+        Assert.Equal("0", game.Row(dee.id).tLikeCount.Text);
+
+        // Someone else likes it after the list was read: this like carries a stale count and is refused.
+        Put(level, dee.id, "Watch the conveyor|1|" + DateTime.Today.Ticks, eve.token);
+        TapLike(game, game.Row(dee.id));
+        var row = game.Row(dee.id);
+        Assert.Equal("1", row.tLikeCount.Text);
+        Assert.True(row.canLike);
+        Assert.Empty(GameManager.dataSave.listCommentLiked);
+        Assert.Contains("not sent", game.Comments.tNote.Text);
+
+        // The same account liked it on another device: the server says so and the button stays spent.
+        Put(level, dee.id, "Watch the conveyor|2|" + DateTime.Today.Ticks, caiToken);
+        TapLike(game, row);
+        TapLike(game, game.Row(dee.id));
+        row = game.Row(dee.id);
+        Assert.Equal("2", row.tLikeCount.Text);
+        Assert.False(row.canLike);
+        Assert.Single(GameManager.dataSave.listCommentLiked);
+        Assert.StartsWith("Watch the conveyor|2|", ServerComments(level)[dee.id]);
     }
 }
