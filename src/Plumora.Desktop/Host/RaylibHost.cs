@@ -79,7 +79,11 @@ public sealed class RaylibHost : IDisposable
             DataDir = DataDir,
             Verbose = options.Verbose,
             LiveUrl = options.LiveUrl,
+<<<<<<< HEAD
             Popup = options.Popup,
+=======
+            PreviewAdvert = options.Advert,
+>>>>>>> client
         });
 
         bool capture = options.Screenshot != null;

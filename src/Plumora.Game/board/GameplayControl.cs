@@ -161,7 +161,7 @@ public sealed partial class GameplayControl : Component
         HealHandles();
 
         if (Input.GetKeyDown(Key.U)) Undo();
-        if (Input.GetKeyDown(Key.Escape) && !BoardLinks.IsSetWin) BoardLinks.BackKey();
+        if (Input.GetKeyDown(Key.Escape) && !BoardLinks.IsSetWin && !HouseAdPanel.IsOpen) BoardLinks.BackKey();
 
         if (playDropSoundTimer > 0f)
         {

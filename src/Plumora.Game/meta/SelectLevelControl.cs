@@ -111,7 +111,7 @@ public sealed class SelectLevelControl : Component
     {
         if (Input.PointerPressedThisFrame) PressOutsidePopups();
         ShowCounters();
-        if (Input.GetKeyDown(Key.Escape)) Back();
+        if (Input.GetKeyDown(Key.Escape) && !HouseAdPanel.IsOpen) Back();
         menuWasOpen = IsMenuOpen;
         mapRewardWasShown = mapRewardPopup.IsShown;
     }

@@ -55,7 +55,7 @@ public sealed class HomeControl : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Back();
+        if (Input.GetKeyDown(Key.Escape) && !HouseAdPanel.IsOpen) Back();
     }
 
     /// <summary>The back key asks to quit; pressed again with the question open, it stays.</summary>

@@ -130,7 +130,7 @@ public sealed class AnalyticsQueue : IDisposable
             return;
         }
         string text = new UTF8Encoding(false, false).GetString(bytes);
-        int bad = 0, lineNo = 0;
+        int bad = 0, dupes = 0, lineNo = 0;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (string raw in text.Split('\n'))
         {
@@ -145,11 +145,17 @@ public sealed class AnalyticsQueue : IDisposable
                 continue;
             }
             if (seen.Add(id)) pending.AddLast((id, line));
+            else dupes++;
         }
-        while (pending.Count > Cap) pending.RemoveFirst();
+        int over = pending.Count - Cap;
+        if (over > 0)
+        {
+            for (int i = 0; i < over; i++) pending.RemoveFirst();
+            log($"Analytics queue: {path} holds more than {Cap} events; dropped the {over} oldest", true);
+        }
         // A cut line has no newline: rewrite now so the next append starts a line of its own.
         bool cleanEnd = bytes.Length == 0 || bytes[^1] == (byte)'\n';
-        if (bad > 0 || !cleanEnd || seen.Count != pending.Count) Rewrite();
+        if (bad > 0 || dupes > 0 || !cleanEnd || pending.Count < seen.Count) Rewrite();
     }
 
     private static string? IdOf(string line)

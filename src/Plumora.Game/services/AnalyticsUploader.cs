@@ -85,7 +85,7 @@ public sealed class AnalyticsUploader : IDisposable
                 Interlocked.Add(ref uploaded, removed);
                 if (removed == 0) fault = "the server acknowledged none of " + batch.Count + " events";
             }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            catch (Exception ex) when (ct.IsCancellationRequested && ex is OperationCanceledException or ObjectDisposedException)
             {
                 return;
             }

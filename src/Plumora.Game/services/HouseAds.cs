@@ -36,7 +36,7 @@ public sealed class HouseAdProvider : IAdProvider
     public IVideoNetwork VideoNetwork => network;
 
     /// <summary>True while a house advert is on screen.</summary>
-    public bool Showing => HouseAdPanel.instance is { IsDestroyed: false, isOpen: true };
+    public bool Showing => HouseAdPanel.IsOpen;
 
     internal void Open(bool rewarded, Action<bool> closed) => HouseAdPanel.Open(rewarded, shown++, closed);
 
@@ -145,6 +145,9 @@ public sealed class HouseAdPanel : Component
     };
 
     public bool isOpen;
+
+    /// <summary>An advert is on screen: the back key is its close button, not the scene's.</summary>
+    public static bool IsOpen => instance is { IsDestroyed: false, isOpen: true };
     public bool rewarded;
     public float remaining;
     public UIText tTitle = null!;
@@ -182,6 +185,7 @@ public sealed class HouseAdPanel : Component
         panel.tBody = SceneKit.Text(root, "tHouseAdBody", "", new Vector2(0, -150), new Vector2(580, 200), 34);
         SceneKit.Text(root, "tHouseAdTag", "Only in Plumora", new Vector2(0, -270), new Vector2(560, 60), 36).Color = new Color(1f, 0.9f, 0.45f);
         panel.tCountdown = SceneKit.Text(root, "tHouseAdCountdown", "", new Vector2(0, -440), new Vector2(640, 70), 40);
+        SceneKit.Text(root, "tHouseAdBadge", "Advert", new Vector2(-270, 575), new Vector2(160, 50), 30).Color = new Color(1f, 1f, 1f, 0.85f);
         panel.bClose = SceneKit.Button(root, "bHouseAdClose", "btn_round_close", null, new Vector2(290, 570), panel.Close, new Vector2(90, 90));
         canvas.GameObject.SetActive(false);
         return panel;
@@ -206,7 +210,13 @@ public sealed class HouseAdPanel : Component
 
     protected override void Update()
     {
-        if (!isOpen || remaining <= 0) return;
+        if (!isOpen) return;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            Close();
+            return;
+        }
+        if (remaining <= 0) return;
         remaining = Math.Max(0, remaining - Time.UnscaledDeltaTime);
         ShowCountdown();
     }

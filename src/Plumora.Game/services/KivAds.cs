@@ -61,6 +61,9 @@ public sealed class KivAds : BaseKivUnit
         GA_Iad = provider.CreateInterstitial(AndroidIadsId);
         Subscribe(GA_Iad);
         GA_Iad.Load();
+
+        if (GameBoot.Options.PreviewAdvert is int turn && provider is HouseAdProvider)
+            HouseAdPanel.Open(true, turn, finished => Log.Info("Advert preview closed, " + (finished ? "finished" : "skipped")));
     }
 
     protected override void OnDestroy()
@@ -89,6 +92,9 @@ public sealed class KivAds : BaseKivUnit
         GA_Iad = provider.CreateInterstitial(AndroidIadsId);
         Subscribe(GA_Iad);
         GA_Iad.Load();
+
+        if (GameBoot.Options.PreviewAdvert is int turn && provider is HouseAdProvider)
+            HouseAdPanel.Open(true, turn, finished => Log.Info("Advert preview closed, " + (finished ? "finished" : "skipped")));
     }
 
     private void Subscribe(IInterstitialAd ad)

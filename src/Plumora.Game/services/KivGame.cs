@@ -125,6 +125,12 @@ public sealed class KivGame : Component
         var store = Prefs.Current;
         dataFolder = GameBoot.Options.DataDir ?? (store.IsInMemory ? null : Path.GetDirectoryName(store.FilePath));
         settings = ServiceSettings.Load(dataFolder, GameBoot.Options.LiveUrl);
+        if (GameBoot.Options.Offline)
+        {
+            dataFolder = null;
+            settings.remote_config_url = "";
+            settings.adverts = "off";
+        }
         var uri = settings.LiveUri;
         live?.Dispose();
         live = uri == null ? null : new LiveClient(uri, TimeSpan.FromSeconds(settings.fetch_timeout_seconds));

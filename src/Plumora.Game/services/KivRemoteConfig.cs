@@ -87,6 +87,8 @@ public sealed class KivRemoteConfig : BaseKivUnit
                 return;
         }
         service.ActivateFetched();
+        // A key the server no longer sets must not live on from the values of the last start.
+        RemoteDict = Defaults();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Remote data loaded and ready (last fetch time {0}).",
             service.FetchTime.ToString(CultureInfo.InvariantCulture)));
         if (service is LiveConfigService { CacheFault: { } fault })

@@ -17,7 +17,7 @@ public interface IRemoteConfigService
     /// <summary>Makes the last good fetch (this run's or an earlier run's) the active values.</summary>
     void ActivateFetched();
 
-    /// <summary>Starts a fetch; the task ends when it is over (its outcome is in the status fields).</summary>
+    /// <summary>Starts a fetch; the task faults when it failed (the reason is in the status fields).</summary>
     Task FetchAsync();
 
     int LastFetchStatus { get; }
@@ -141,7 +141,7 @@ public sealed class LiveConfigService : IRemoteConfigService
         if (client == null)
         {
             Fail(2, "no live server is set");
-            return;
+            throw new InvalidOperationException(LastFailure);
         }
         try
         {
@@ -161,10 +161,12 @@ public sealed class LiveConfigService : IRemoteConfigService
         {
             ThrottledEndTime = Clock.Now + (ex.RetryAfter ?? TimeSpan.FromMinutes(1));
             Fail(1, ex.Message);
+            throw;
         }
         catch (Exception ex) when (ex is HttpRequestException or LiveServerException or JsonException or TaskCanceledException)
         {
             Fail(2, ex is TaskCanceledException ? "no answer within " + client.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s" : ex.Message);
+            throw;
         }
     }
 

@@ -76,7 +76,7 @@ public static class AttemptRunner
 
     private static void Run(HeadlessHost host, int level, Bot bot, AttemptSettings settings, AttemptResult result)
     {
-        GameBoot.Start(new GameOptions { Level = level, Seed = result.Seed });
+        GameBoot.Start(new GameOptions { Level = level, Seed = result.Seed, Offline = true });
 
         bool opened = host.RunUntil(() => LoadingControl.instance?.failure != null
                                           || SceneManager.ActiveSceneName == GameScenes.Play && LevelControl.instance != null
