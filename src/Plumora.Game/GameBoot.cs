@@ -23,10 +23,6 @@ public sealed class GameOptions
     /// <summary>The live server (--live-url), over the "remote_config_url" setting.</summary>
     public string? LiveUrl { get; init; }
 
-<<<<<<< HEAD
-    /// <summary>A popup the map opens by itself (--popup), for looking at it: see <see cref="PopupOnStart"/>.</summary>
-    public string? Popup { get; init; }
-=======
     /// <summary>
     /// No live server, no adverts, events kept in memory only: the level bot's attempts must not reach
     /// the players' funnel or wait on an advert.
@@ -35,7 +31,8 @@ public sealed class GameOptions
 
     /// <summary>Opens a house advert at start (--advert N, the feature it shows), so designers can look at one.</summary>
     public int? PreviewAdvert { get; init; }
->>>>>>> client
+    /// <summary>A popup the map opens by itself (--popup), for looking at it: see <see cref="PopupOnStart"/>.</summary>
+    public string? Popup { get; init; }
 }
 
 /// <summary>Starts the game in a world a host has made: scenes, the run-long players, then the splash.</summary>

@@ -7,12 +7,8 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: plumora [--data-dir DIR] [--seed S] [--size WxH] [--level N] [--scene NAME]\n" +
-<<<<<<< HEAD
-        "               [--screenshot FILE --frames N] [--live-url http://HOST:PORT] [--verbose]\n" +
+        "               [--screenshot FILE --frames N] [--live-url http://HOST:PORT] [--advert N] [--verbose]\n" +
         "               [--popup comments:LEVEL[:scrolled] | signin:TEXT | userinfo]";
-=======
-        "               [--screenshot FILE --frames N] [--live-url http://HOST:PORT] [--advert N] [--verbose]";
->>>>>>> client
 
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
@@ -24,11 +20,8 @@ public sealed class DesktopOptions
     public int Frames { get; private set; } = 120;
     public bool Verbose { get; private set; }
     public string? LiveUrl { get; private set; }
-<<<<<<< HEAD
-    public string? Popup { get; private set; }
-=======
     public int? Advert { get; private set; }
->>>>>>> client
+    public string? Popup { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public static DesktopOptions Parse(string[] args)
@@ -48,11 +41,8 @@ public sealed class DesktopOptions
                 case "--frames": o.Frames = Int(a, Next(), 1); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--live-url": o.LiveUrl = Next(); break;
-<<<<<<< HEAD
-                case "--popup": o.Popup = Next(); break;
-=======
                 case "--advert": o.Advert = Int(a, Next(), 0); break;
->>>>>>> client
+                case "--popup": o.Popup = Next(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--size":
                     var parts = Next().Split('x', 'X');

@@ -79,11 +79,8 @@ public sealed class RaylibHost : IDisposable
             DataDir = DataDir,
             Verbose = options.Verbose,
             LiveUrl = options.LiveUrl,
-<<<<<<< HEAD
-            Popup = options.Popup,
-=======
             PreviewAdvert = options.Advert,
->>>>>>> client
+            Popup = options.Popup,
         });
 
         bool capture = options.Screenshot != null;
