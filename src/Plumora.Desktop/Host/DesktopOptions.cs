@@ -8,7 +8,7 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: plumora [--data-dir DIR] [--seed S] [--size WxH] [--level N] [--scene NAME]\n" +
         "               [--screenshot FILE --frames N] [--live-url http://HOST:PORT] [--advert N] [--verbose]\n" +
-        "               [--popup comments:LEVEL[:scrolled] | signin:TEXT | userinfo]";
+        "               [--popup comments:LEVEL[:scrolled] | signin:TEXT | userinfo | shop[:gold]]";
 
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }

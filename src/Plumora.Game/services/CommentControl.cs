@@ -69,6 +69,8 @@ public sealed class CommentControl : Component
         tNote.GameObject.SetActive(false);
         inputCommentField.Text = "";
         RefreshLogin();
+        // Offline at start, the unit may start now.
+        if (Database is { initialized: false } db) db.Init();
         Database?.GetComment();
         if (Database == null) ShowOffline();
     }
@@ -134,10 +136,13 @@ public sealed class CommentControl : Component
         }
     }
 
+    /// <summary>No comments service: the popup says so, and offers nothing that needs the server.</summary>
     public void ShowOffline()
     {
         tNodata.Text = OfflineText;
         tNodata.GameObject.SetActive(true);
+        foreach (var part in new[] { bSendComment.GameObject, inputBox, tCommentTypeText.GameObject, bLoginSocial.GameObject, tSocialLogin.GameObject })
+            part.SetActive(false);
     }
 
     public void ShowLoading(bool on)

@@ -7,7 +7,7 @@ namespace Plumora.Game;
 /// <summary>
 /// Opens a popup of the map by itself once the map has settled (the --popup option), so it can be looked
 /// at or captured: "comments:LEVEL" (":scrolled" scrolls the list half way once it is filled),
-/// "signin:TEXT" (the prompt with TEXT typed) or "userinfo".
+/// "signin:TEXT" (the prompt with TEXT typed), "userinfo" or "shop" ("shop:gold" on its coin packs).
 /// </summary>
 public sealed class PopupOnStart : Component
 {
@@ -42,6 +42,10 @@ public sealed class PopupOnStart : Component
             }
             case "userinfo":
                 map.ShowUserInfoPopup();
+                break;
+            case "shop":
+                map.ShowShopPopup();
+                if (parts.Length > 1 && parts[1] == "gold") ShopControl.instance?.ShowShopGold();
                 break;
             default:
                 Log.Error("Loi PopupOnStart: no popup \"" + what + "\"");

@@ -50,8 +50,10 @@ public sealed class SocialManager : Component
             SignInControl.Open(SignInControl.NoNetwork);
             return;
         }
-        SignInControl.Open(null);
+        SignInControl.Open(LiveApi.IsSet ? null : NoServer);
     }
+
+    public const string NoServer = "Signing in needs the live server, and none is set";
 
     /// <summary>The name prompt was closed without signing in.</summary>
     public void Cancelled() => Log.Info(UserCancelled);
@@ -67,7 +69,7 @@ public sealed class SocialManager : Component
         }
         if (!LiveApi.IsSet)
         {
-            done("Sign-in needs the live server, and none is set");
+            done(NoServer);
             return;
         }
         if (isSigningIn) return;

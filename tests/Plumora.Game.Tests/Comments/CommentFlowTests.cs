@@ -80,6 +80,7 @@ public sealed class CommentFlowTests : IAsyncLifetime
         Assert.True(popup.tNodata.GameObject.ActiveInHierarchy);
         Assert.Equal(CommentControl.OfflineText, popup.tNodata.Text);
         Assert.Empty(game.Rows());
+        Assert.False(popup.bLoginSocial.GameObject.ActiveInHierarchy || popup.bSendComment.GameObject.ActiveInHierarchy);
 
         game.CloseComments();
         SelectLevelControl.instance!.SetLevel(System.Numerics.Vector2.Zero, 1);
