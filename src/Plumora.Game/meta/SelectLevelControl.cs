@@ -172,6 +172,7 @@ public sealed class SelectLevelControl : Component
         if (mapRewardPopup.IsShown) { HideAndResume(mapRewardPopup.GameObject); return; }
         if (getMoreHeartPopup.IsShown) { getMoreHeartPopup.Close(); return; }
         if (settingPopup.IsShown) { HideAndResume(settingPopup.GameObject); return; }
+        if (userInfoPopup.IsShown) { UserInfoControl.instance?.Close(); return; }
         if (Time.TimeScale == 1) ShowQuitGamePopup();
     }
 
