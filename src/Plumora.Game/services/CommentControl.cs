@@ -43,6 +43,21 @@ public sealed class CommentControl : Component
     /// <summary>The level whose comments are showing (0 while closed).</summary>
     public int shownLevel;
 
+    /// <summary>A comment the server did not take, and its level; it stays in the field over the stored one.</summary>
+    public string? unsentText;
+    public int unsentLevel;
+
+    public void Unsent(int level, string? text)
+    {
+        unsentLevel = level;
+        unsentText = text;
+    }
+
+    public void KeepUnsentText()
+    {
+        if (unsentText != null && unsentLevel == shownLevel) inputCommentField.Text = unsentText;
+    }
+
     public bool IsShown => commentObj.ActiveSelf;
 
     protected override void Awake() => instance = this;

@@ -139,6 +139,7 @@ public sealed class KivDatabase : BaseKivUnit
                 view.inputCommentField.Text = m.commentContent;
                 view.tCommentTypeText.Text = EditCommentTitle;
             }
+            view.KeepUnsentText();
             view.InitCommentList();
             return;
         }
@@ -156,8 +157,9 @@ public sealed class KivDatabase : BaseKivUnit
             {
                 Log.Info(r.Error == "timed out" ? Cancelled : LoadFailed);
                 if (shown.shownLevel != level) return;
-                if (r.Unreachable) shown.ShowOffline();
-                else shown.ShowNote("Comments could not be read: " + LiveApi.Reason(r));
+                // The list stays as it was; with nothing in it, the popup says comments are offline.
+                if (r.Unreachable && shown.listView.Count == 0) shown.ShowOffline();
+                else shown.ShowNote(r.Unreachable ? CommentControl.OfflineText : "Comments could not be read: " + LiveApi.Reason(r));
                 return;
             }
             var list = ReadLevel(r.Text, out bool empty);
@@ -176,6 +178,7 @@ public sealed class KivDatabase : BaseKivUnit
                 shown.inputCommentField.Text = m.commentContent;
                 shown.tCommentTypeText.Text = EditCommentTitle;
             }
+            shown.KeepUnsentText();
             shown.InitCommentList();
         });
     }
@@ -212,9 +215,15 @@ public sealed class KivDatabase : BaseKivUnit
             }
         }
 
+        view.Unsent(level, null);
         LiveApi.Send(HttpMethod.Put, AuthorPath(level, me), new Dictionary<string, string> { ["value"] = value }, SocialManager.instance.accessToken, r =>
         {
-            if (r.Ok) return;
+            if (r.Ok)
+            {
+                // Without the level in the cache there was nothing to show at once: read it now that the server has it.
+                if (cached == null && CommentControl.instance is { } open && open.shownLevel == level) GetComment();
+                return;
+            }
             Log.Error("Loi Comment: " + (r.Unreachable ? "no answer" : "status " + r.Status) + ": " + LiveApi.Reason(r));
             // Put the cache back as the server has it.
             if (cached != null && mine != null)
@@ -227,6 +236,8 @@ public sealed class KivDatabase : BaseKivUnit
             else if (!r.Unreachable) GameManager.commentDic.Remove(level);
             if (CommentControl.instance is { } shown && shown.shownLevel == level)
             {
+                // What the player typed stays in the field, to send again.
+                shown.Unsent(level, content);
                 shown.ShowNote(r.Status == 401 ? "Your sign-in has expired; sign in again"
                     : r.Unreachable ? "Your comment was not sent: " + CommentControl.OfflineText
                     : "Your comment was not sent: " + LiveApi.Reason(r));
@@ -234,7 +245,7 @@ public sealed class KivDatabase : BaseKivUnit
                 GetComment();
             }
         });
-        GetComment();
+        if (cached != null) GetComment();
     }
 
     /// <summary>Writes another player's comment back with one more like; <paramref name="done"/> tells whether the server took it.</summary>

@@ -19,9 +19,17 @@ public sealed class CommentFlowTests : IAsyncLifetime
             ["writes-per-minute"] = "1000",
         });
 
+    private bool serverStopped;
+
+    private void StopServer()
+    {
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        serverStopped = true;
+    }
+
     public async Task DisposeAsync()
     {
-        await server.DisposeAsync();
+        if (!serverStopped) await server.DisposeAsync();
         if (Directory.Exists(serverDir)) Directory.Delete(serverDir, true);
     }
 
@@ -230,6 +238,7 @@ public sealed class CommentFlowTests : IAsyncLifetime
             second.Write("hello");
             Assert.False(GameManager.dataSave.isLoginedSocial);
             Assert.Contains("sign in again", popup.tNote.Text);
+            Assert.Equal("hello", popup.inputCommentField.Text);
             Assert.True(popup.bLoginSocial.GameObject.ActiveInHierarchy);
             Assert.Empty(ServerComments(5));
             Assert.False(File.Exists(tokenFile));
@@ -274,5 +283,21 @@ public sealed class CommentFlowTests : IAsyncLifetime
         Assert.False(row.canLike);
         Assert.Single(GameManager.dataSave.listCommentLiked);
         Assert.StartsWith("Watch the conveyor|2|", ServerComments(level)[dee.id]);
+    }
+
+    [Fact]
+    public void A_comment_sent_while_the_server_is_gone_is_not_lost_and_the_list_stays()
+    {
+        using var game = new CommentsRig(server.Url);
+        var popup = game.OpenComments(7);
+        game.SignIn("Dev");
+        game.Write("First thoughts");
+        StopServer();
+
+        game.Write("Second thoughts");
+        Assert.Contains("not sent", popup.tNote.Text);
+        Assert.Equal("Second thoughts", popup.inputCommentField.Text);
+        Assert.Equal("First thoughts", game.Row(GameManager.dataSave.userId).tContent.Text);
+        Assert.True(GameManager.dataSave.isLoginedSocial);
     }
 }
