@@ -352,7 +352,12 @@ public sealed class CommentItem : Component
         db.Like(m, r =>
         {
             liking = false;
-            if (r.Ok) return;
+            if (r.Ok)
+            {
+                // A like retried on a fresh read carries the server's count.
+                if (!IsDestroyed) tLikeCount.Text = m.likeCount.ToString(CultureInfo.InvariantCulture);
+                return;
+            }
             // Not taken: the count goes back. Liked already (from another device), it stays marked as liked.
             m.likeCount--;
             bool likedBefore = r.Status == 403 && LiveApi.Reason(r).Contains("already", StringComparison.OrdinalIgnoreCase);

@@ -248,14 +248,23 @@ public sealed class KivDatabase : BaseKivUnit
         if (cached != null) GetComment();
     }
 
-    /// <summary>Writes another player's comment back with one more like; <paramref name="done"/> tells whether the server took it.</summary>
-    public void Like(CommentItemModule module, Action<WebResponse> done)
+    /// <summary>
+    /// Writes another player's comment back with one more like; <paramref name="done"/> tells whether the server
+    /// took it. A like that lost a race with another (the count moved on) is tried once more on a fresh read.
+    /// </summary>
+    public void Like(CommentItemModule module, Action<WebResponse> done) => Like(GameManager.currentLevel, module, done, retry: true);
+
+    private void Like(int level, CommentItemModule module, Action<WebResponse> done, bool retry)
     {
         if (!initialized) return;
-        int level = GameManager.currentLevel;
         string value = GenerateComment(module.commentContent, module.likeCount, module.date);
         LiveApi.Send(HttpMethod.Put, AuthorPath(level, module.uId), new Dictionary<string, string> { ["value"] = value }, SocialManager.instance.accessToken, r =>
         {
+            if (r.Status == 409 && retry)
+            {
+                RetryLike(level, module, r, done);
+                return;
+            }
             if (!r.Ok)
             {
                 Log.Error("Loi Like: " + (r.Unreachable ? "no answer" : "status " + r.Status) + ": " + LiveApi.Reason(r));
@@ -263,6 +272,23 @@ public sealed class KivDatabase : BaseKivUnit
                 else if (!r.Unreachable) GameManager.commentDic.Remove(level);
             }
             done(r);
+        });
+    }
+
+    private void RetryLike(int level, CommentItemModule module, WebResponse refused, Action<WebResponse> done)
+    {
+        LiveApi.Get(LevelPath(level), r =>
+        {
+            var fresh = r.Ok ? ReadLevel(r.Text, out _)?.Find(m => m.uId == module.uId) : null;
+            // The author changed it meanwhile (or it is gone): give up, and let the list show it afresh.
+            if (fresh == null || fresh.commentContent != module.commentContent || fresh.date != module.date)
+            {
+                GameManager.commentDic.Remove(level);
+                done(refused);
+                return;
+            }
+            module.likeCount = fresh.likeCount + 1;
+            Like(level, module, done, retry: false);
         });
     }
 }

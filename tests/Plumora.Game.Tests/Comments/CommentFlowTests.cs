@@ -252,12 +252,15 @@ public sealed class CommentFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_like_that_lost_a_race_is_undone_and_shown_afresh_and_one_made_elsewhere_stays_marked()
+    public void A_like_that_lost_a_race_is_tried_again_on_a_fresh_count_and_one_made_elsewhere_stays_marked()
     {
         const int level = 6;
+        string today = DateTime.Today.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var dee = Account("Dee");
-        Put(level, dee.id, "Watch the conveyor|0|" + DateTime.Today.Ticks, dee.token);
+        var fay = Account("Fay");
         var eve = Account("Eve");
+        Put(level, dee.id, "Watch the conveyor|0|" + today, dee.token);
+        Put(level, fay.id, "Save the rainbow|0|" + today, fay.token);
 
         using var game = new CommentsRig(server.Url);
         game.OpenComments(level);
@@ -265,24 +268,23 @@ public sealed class CommentFlowTests : IAsyncLifetime
         string caiToken = SocialManager.instance.accessToken;
         Assert.Equal("0", game.Row(dee.id).tLikeCount.Text);
 
-        // Someone else likes it after the list was read: this like carries a stale count and is refused.
-        Put(level, dee.id, "Watch the conveyor|1|" + DateTime.Today.Ticks, eve.token);
+        // Someone else likes it after the list was read: the like carries a stale count, is refused, and goes again.
+        Put(level, dee.id, "Watch the conveyor|1|" + today, eve.token);
         TapLike(game, game.Row(dee.id));
         var row = game.Row(dee.id);
-        Assert.Equal("1", row.tLikeCount.Text);
-        Assert.True(row.canLike);
-        Assert.Empty(GameManager.dataSave.listCommentLiked);
-        Assert.Contains("not sent", game.Comments.tNote.Text);
-
-        // The same account liked it on another device: the server says so and the button stays spent.
-        Put(level, dee.id, "Watch the conveyor|2|" + DateTime.Today.Ticks, caiToken);
-        TapLike(game, row);
-        TapLike(game, game.Row(dee.id));
-        row = game.Row(dee.id);
         Assert.Equal("2", row.tLikeCount.Text);
         Assert.False(row.canLike);
-        Assert.Single(GameManager.dataSave.listCommentLiked);
         Assert.StartsWith("Watch the conveyor|2|", ServerComments(level)[dee.id]);
+
+        // The same account liked the other one on another device: the server says so and the button stays spent.
+        Put(level, fay.id, "Save the rainbow|1|" + today, caiToken);
+        TapLike(game, game.Row(fay.id));
+        row = game.Row(fay.id);
+        Assert.Equal("1", row.tLikeCount.Text);
+        Assert.False(row.canLike);
+        Assert.Equal(2, GameManager.dataSave.listCommentLiked.Count);
+        Assert.Contains("already", game.Comments.tNote.Text);
+        Assert.StartsWith("Save the rainbow|1|", ServerComments(level)[fay.id]);
     }
 
     [Fact]
