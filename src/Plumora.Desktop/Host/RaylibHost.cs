@@ -53,6 +53,15 @@ public sealed class RaylibHost : IDisposable
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
     };
 
+    private static Key? GameKey(KeyboardKey k)
+    {
+        foreach (var (raylib, game) in Keys)
+            if (raylib == k) return game;
+        foreach (var (raylib, game) in RepeatKeys)
+            if (raylib == k) return game;
+        return null;
+    }
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -189,16 +198,14 @@ public sealed class RaylibHost : IDisposable
         lastMouse = m;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.QueueWheel(m, wheel);
-        foreach (var (raylib, game) in Keys)
-        {
-            if (Raylib.IsKeyPressed(raylib)) input.QueueKeyDown(game);
-            if (Raylib.IsKeyReleased(raylib)) input.QueueKeyUp(game);
-        }
+        // Presses come from the press queue, so a press and release within one frame still counts; editing
+        // keys press again while held (key repeat).
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (GameKey(k) is { } game) input.QueueKeyDown(game);
         foreach (var (raylib, game) in RepeatKeys)
-        {
-            if (Raylib.IsKeyPressed(raylib) || Raylib.IsKeyPressedRepeat(raylib)) input.QueueKeyDown(game);
+            if (Raylib.IsKeyPressedRepeat(raylib)) input.QueueKeyDown(game);
+        foreach (var (raylib, game) in Keys.Concat(RepeatKeys))
             if (Raylib.IsKeyReleased(raylib)) input.QueueKeyUp(game);
-        }
         bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (command && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip) input.QueuePaste(clip);
