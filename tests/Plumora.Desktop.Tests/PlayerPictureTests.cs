@@ -30,11 +30,10 @@ public class PlayerPictureTests
     [Fact]
     public void Downloaded_pictures_decode_once_and_oversized_or_broken_ones_are_refused()
     {
-        int n = 0;
-        var decoder = new SkiaPictureDecoder(() => "web:" + ++n);
+        var decoder = new SkiaPictureDecoder();
         using var small = new SKBitmap(40, 20);
         small.Erase(SKColors.Teal);
-        var sprite = decoder.Decode(ArtPainter.EncodePng(small))!;
+        var sprite = decoder.Decode(ArtPainter.EncodePng(small), "web:1")!;
         Assert.Equal("web:1", sprite.Key);
         Assert.Equal(0.5f, sprite.Size.Y, 3);
         using (var pixels = decoder.Take(sprite.Key)!)
@@ -42,8 +41,8 @@ public class PlayerPictureTests
         Assert.Null(decoder.Take(sprite.Key));
 
         using var huge = new SKBitmap(SkiaPictureDecoder.MaxSide + 1, 2);
-        Assert.Null(decoder.Decode(ArtPainter.EncodePng(huge)));
-        Assert.Null(decoder.Decode(System.Text.Encoding.UTF8.GetBytes("<html>not a picture</html>")));
+        Assert.Null(decoder.Decode(ArtPainter.EncodePng(huge), "web:2"));
+        Assert.Null(decoder.Decode(System.Text.Encoding.UTF8.GetBytes("<html>not a picture</html>"), "web:3"));
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetTargetFPS(60);
 
         world.Audio.Device = RaylibAudioDevice.TryOpen();
-        textures = new TextureCache(world.Web.NextPictureKey);
+        textures = new TextureCache();
         font = new FontRenderer(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf"));
         renderer = new Renderer(textures, font);
         world.Input.CanDrawCodepoint = font.CanDraw;

@@ -14,11 +14,8 @@ public sealed class SkiaPictureDecoder : IPictureDecoder
 {
     public const int MaxSide = 2048;
     private readonly ConcurrentDictionary<string, SKBitmap> waiting = new();
-    private readonly Func<string> nextKey;
 
-    public SkiaPictureDecoder(Func<string> nextKey) => this.nextKey = nextKey;
-
-    public Sprite? Decode(byte[] data)
+    public Sprite? Decode(byte[] data, string key)
     {
         using var stream = new SKMemoryStream(data);
         using var codec = SKCodec.Create(stream);
@@ -27,7 +24,6 @@ public sealed class SkiaPictureDecoder : IPictureDecoder
         if (info.Width < 1 || info.Height < 1 || info.Width > MaxSide || info.Height > MaxSide) return null;
         var bitmap = SKBitmap.Decode(codec, new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         if (bitmap == null) return null;
-        string key = nextKey();
         waiting[key] = bitmap;
         return new Sprite(key, new Vector2(1, info.Height / (float)info.Width));
     }

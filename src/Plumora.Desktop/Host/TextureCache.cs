@@ -12,10 +12,8 @@ public sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> textures = new();
 
-    public TextureCache(Func<string> nextPictureKey) => Pictures = new SkiaPictureDecoder(nextPictureKey);
-
     /// <summary>Downloaded pictures waiting for their first draw.</summary>
-    public SkiaPictureDecoder Pictures { get; }
+    public SkiaPictureDecoder Pictures { get; } = new();
 
     public Texture2D? Get(string key)
     {

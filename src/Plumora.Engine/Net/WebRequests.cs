@@ -16,12 +16,12 @@ public sealed record WebResponse(int Status, string Text, string? Error)
 }
 
 /// <summary>
-/// Turns downloaded bytes into a picture. Called off the main thread; the host keeps the pixels under the
-/// sprite's key and uploads them when the key is first drawn. Null: not a picture it can show.
+/// Turns downloaded bytes into a picture under a fresh key. Called off the main thread; the host keeps the
+/// pixels under the key and uploads them when it is first drawn. Null: not a picture it can show.
 /// </summary>
 public interface IPictureDecoder
 {
-    Sprite? Decode(byte[] data);
+    Sprite? Decode(byte[] data, string key);
 }
 
 /// <summary>
@@ -109,7 +109,7 @@ public sealed class WebRequests
                 error = fault ?? (status is < 200 or >= 300 ? "status " + status : null);
                 if (error == null && bytes != null)
                 {
-                    sprite = decoder.Decode(bytes);
+                    sprite = decoder.Decode(bytes, NextPictureKey());
                     if (sprite == null) error = "not a picture";
                 }
             }
@@ -178,12 +178,12 @@ public sealed class HeaderPictureDecoder : IPictureDecoder
 {
     public const int MaxSide = 2048;
 
-    public Sprite? Decode(byte[] data)
+    public Sprite? Decode(byte[] data, string key)
     {
         var size = ReadSize(data);
         if (size is not { } s || s.X < 1 || s.Y < 1 || s.X > MaxSide || s.Y > MaxSide) return null;
         // Pixels per unit = the picture's width: one unit wide whatever its resolution.
-        return new Sprite(GameWorld.HasCurrent ? GameWorld.Current.Web.NextPictureKey() : "web:0", new Vector2(1, s.Y / s.X));
+        return new Sprite(key, new Vector2(1, s.Y / s.X));
     }
 
     public static Vector2? ReadSize(byte[] d)
