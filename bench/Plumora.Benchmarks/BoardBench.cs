@@ -11,11 +11,9 @@ public sealed class BoardBench : IDisposable
 
     public BoardBench(int level, int seed)
     {
-        GameManager.ResetForTests();
-        BoardLinks.ResetForTests();
-        LevelLinks.ResetForTests();
         Host = new HeadlessHost(seed: seed);
         Host.AudioDevice.Record = false;
+        GameTimeManager.Install();
         GameManager.dataSave = new DataSaveModule();
         for (int c = 0; c <= 6; c++) GameManager.dataSave.listBirdClearCount.Add(new BirdClearCount { color = (BirdDefine.BirdColor)c });
         GameManager.currentLevel = level;

@@ -20,6 +20,9 @@ public sealed class GameOptions
 
     public bool Verbose { get; init; }
 
+    /// <summary>Set by the host when the game cannot run at all (no usable data folder): the loading screen shows it and goes no further.</summary>
+    public string? StartFailure { get; init; }
+
     /// <summary>The live server (--live-url), over the "remote_config_url" setting.</summary>
     public string? LiveUrl { get; init; }
 
@@ -38,10 +41,13 @@ public sealed class GameOptions
 /// <summary>Starts the game in a world a host has made: scenes, the run-long players, then the splash.</summary>
 public static class GameBoot
 {
-    public static GameOptions Options { get; internal set; } = new();
+    private static readonly WorldLocal<GameOptions> options = new(static () => new GameOptions());
+    private static readonly WorldLocal<bool> quitRequested = new();
+
+    public static GameOptions Options { get => options.Value; internal set => options.Value = value; }
 
     /// <summary>Set by the game when the player quits; the desktop host closes its window.</summary>
-    public static bool QuitRequested { get; set; }
+    public static bool QuitRequested { get => quitRequested.Value; set => quitRequested.Value = value; }
 
     public static void Start(GameOptions options)
     {
@@ -50,12 +56,38 @@ public static class GameBoot
         QuitRequested = false;
         if (options.Verbose) Log.Sink.Verbose = true;
 
+        InstallRunParts();
+        SceneManager.LoadScene(GameScenes.Splash);
+    }
+
+    /// <summary>
+    /// Starts straight in the play scene of <paramref name="level"/> with tables already read: the state
+    /// the loading screen and the map would leave, without their frames (the level tools use it).
+    /// </summary>
+    public static void StartInLevel(GameOptions options, GameTables tables, int level)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(tables);
+        Options = options;
+        QuitRequested = false;
+        if (options.Verbose) Log.Sink.Verbose = true;
+
+        InstallRunParts();
+        tables.Apply();
+        GameManager.currentLevel = level;
+        SceneManager.LoadScene(GameScenes.Play);
+    }
+
+    // The scenes, the services' stand-ins and the players that live for the whole run.
+    private static void InstallRunParts()
+    {
         GameScenes.RegisterAll();
         GameTimeManager.Install();
         ShopPlayScene.Install();
+        RateControl.Install();
         CommentPlayScene.Install();
         SoundManager.Create();
         LoadSceneFading.Create();
-        SceneManager.LoadScene(GameScenes.Splash);
+        PlayerNotice.Create();
     }
 }

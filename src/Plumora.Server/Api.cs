@@ -74,7 +74,7 @@ static class Api
     static Refusal TooLarge(int limit) => new(StatusCodes.Status413PayloadTooLarge, $"body larger than {limit} bytes");
 
     // The serializer's own messages name our types; the client needs only what and where.
-    static string Describe(JsonException e)
+    public static string Describe(JsonException e)
     {
         var at = string.IsNullOrEmpty(e.Path) ? "$" : e.Path;
         var m = e.Message;

@@ -32,8 +32,6 @@ static partial class Endpoints
     public const int MaxParams = 32;
     public const int MaxParamText = 256;
 
-    [GeneratedRegex(@"^[A-Za-z0-9._:\-]{1,128}$")]
-    private static partial Regex EventIdPattern();
     [GeneratedRegex(@"^[A-Za-z0-9_]{1,64}$")]
     private static partial Regex NamePattern();
     [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}(\.\d{1,7})?(Z|[+\-]\d{2}:\d{2})$")]
@@ -41,7 +39,7 @@ static partial class Endpoints
 
     public static void MapLive(WebApplication app)
     {
-        app.MapGet("/v1/health", async (ILiveStore store, ILogger<ServerSettings> log, CancellationToken ct) =>
+        app.MapGet("/v1/health", async (ILiveStore store, ILogger<Program> log, CancellationToken ct) =>
         {
             try
             {
@@ -58,7 +56,7 @@ static partial class Endpoints
         app.MapGet("/v1/config", async (ILiveStore store, CancellationToken ct) =>
             Results.Json(new { values = await store.GetRemoteValuesAsync(ct) }, Api.Json));
 
-        app.MapPut("/v1/admin/config", async (HttpContext ctx, ILiveStore store, ServerSettings settings, TimeProvider clock, ILogger<ServerSettings> log) =>
+        app.MapPut("/v1/admin/config", async (HttpContext ctx, ILiveStore store, ServerSettings settings, TimeProvider clock, ILogger<Program> log) =>
         {
             RequireAdmin(ctx, settings);
             var body = await Api.ReadAsync<ValuesBody>(ctx, settings.BodyLimit);
@@ -127,8 +125,9 @@ static partial class Endpoints
     static StoredEvent CheckEvent(EventIn e, int index)
     {
         string at = $"events[{index}]";
-        if (!EventIdPattern().IsMatch(e.Id))
-            throw Api.Bad($"{at}.id must be 1 to 128 letters, digits or . _ : -");
+        // Any id the client makes is fine as long as it is plain text: a refused batch would stall its queue.
+        if (e.Id.Length == 0 || Api.CheckText(e.Id, 128, "id") is not null)
+            throw Api.Bad($"{at}.id must be 1 to 128 characters without control characters");
         if (!NamePattern().IsMatch(e.Name))
             throw Api.Bad($"{at}.name must be 1 to 64 letters, digits or _");
         if (!TimePattern().IsMatch(e.Time) || !DateTimeOffset.TryParse(e.Time, System.Globalization.CultureInfo.InvariantCulture,

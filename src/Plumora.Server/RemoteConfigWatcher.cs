@@ -13,32 +13,56 @@ public sealed class RemoteConfigWatcher(ServerSettings settings, ILiveStore stor
 {
     byte[]? lastSeen;
 
+    // The file as it stands at start is applied before the server takes requests.
+    public override async Task StartAsync(CancellationToken ct)
+    {
+        try { await CheckAsync(atStart: true, ct); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError(e, "remote config: could not apply {File}", settings.RemoteConfigPath);
+        }
+        await base.StartAsync(ct);
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
         using var wake = new SemaphoreSlim(0);
-        using var watcher = new FileSystemWatcher(settings.DataDir, ServerSettings.RemoteConfigFile);
-        void Poke(object? _, EventArgs __)
+        using var watcher = Watch(() =>
         {
             if (wake.CurrentCount == 0)
                 wake.Release();
-        }
-        watcher.Changed += Poke;
-        watcher.Created += Poke;
-        watcher.Renamed += Poke;
-        watcher.EnableRaisingEvents = true;
+        });
 
-        var atStart = true;
         while (!stop.IsCancellationRequested)
         {
-            try { await CheckAsync(atStart, stop); }
+            try { await CheckAsync(atStart: false, stop); }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 log.LogError(e, "remote config: could not apply {File}", settings.RemoteConfigPath);
             }
-            atStart = false;
             // Change notices can be lost (network folders, some editors), so the file is also looked at now and then.
             try { await wake.WaitAsync(settings.ConfigPollInterval, stop); }
             catch (OperationCanceledException) { break; }
+        }
+    }
+
+    // Without change notices (e.g. the system's watch limit is used up) the periodic look still finds every edit.
+    FileSystemWatcher? Watch(Action poke)
+    {
+        try
+        {
+            var watcher = new FileSystemWatcher(settings.DataDir, ServerSettings.RemoteConfigFile);
+            watcher.Changed += (_, _) => poke();
+            watcher.Created += (_, _) => poke();
+            watcher.Renamed += (_, _) => poke();
+            watcher.EnableRaisingEvents = true;
+            return watcher;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log.LogWarning("remote config: no change notices for {Dir} ({Reason}); looking every {Interval}", settings.DataDir,
+                e.Message, settings.ConfigPollInterval);
+            return null;
         }
     }
 
@@ -72,7 +96,8 @@ public sealed class RemoteConfigWatcher(ServerSettings settings, ILiveStore stor
         }
         catch (Exception e) when (e is JsonException or Api.Refusal)
         {
-            log.LogWarning("remote config: {File} is malformed and was ignored, the last good values stay: {Reason}", path, e.Message);
+            log.LogWarning("remote config: {File} is malformed and was ignored, the last good values stay: {Reason}", path,
+                e is JsonException j ? Api.Describe(j) : e.Message);
             return;
         }
 

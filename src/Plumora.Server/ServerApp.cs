@@ -21,6 +21,8 @@ public static class ServerApp
             builder.WebHost.UseUrls($"http://{(host.Contains(':') ? $"[{host}]" : host)}:{port}");
         }
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1 << 20);
+        // A line per request is noise; the server's own lines and the framework's warnings stay.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
         builder.Services.AddSingleton(sp => ServerSettings.From(sp.GetRequiredService<IConfiguration>()));
         builder.Services.AddSingleton(TimeProvider.System);
@@ -33,7 +35,7 @@ public static class ServerApp
                 : new SqliteLiveStore(Path.Combine(settings.DataDir, ServerSettings.DatabaseFile));
             // Made on first use, which is the start of the config watcher: the tables exist before any request.
             store.InitializeAsync().GetAwaiter().GetResult();
-            sp.GetRequiredService<ILogger<ServerSettings>>().LogInformation("live server: data folder {DataDir}, store {Store}",
+            sp.GetRequiredService<ILogger<Program>>().LogInformation("live server: data folder {DataDir}, store {Store}",
                 settings.DataDir, settings.PostgresConnection is null ? "SQLite" : "PostgreSQL");
             return store;
         });

@@ -8,7 +8,7 @@ return Cli.Build().Parse(args).Invoke();
 
 namespace Plumora.Tools
 {
-    /// <summary>The commands: validate, play, report, and the hidden worker that play and report start.</summary>
+    /// <summary>The commands: validate, play and report.</summary>
     public static class Cli
     {
         public static RootCommand Build()
@@ -24,7 +24,6 @@ namespace Plumora.Tools
             root.Subcommands.Add(PlayCommand(resources));
             root.Subcommands.Add(ReportCommand(resources));
             root.Subcommands.Add(FunnelCommand());
-            root.Subcommands.Add(WorkerCommand(resources));
             return root;
         }
 
@@ -35,8 +34,8 @@ namespace Plumora.Tools
 
         private static Option<int> JobsOption() => new("--jobs", "-j")
         {
-            Description = "Worker processes to play in (1 plays in this process)",
-            DefaultValueFactory = _ => 1,
+            Description = "Threads to play attempts on (default: one per core)",
+            DefaultValueFactory = _ => AttemptPool.DefaultJobs,
         };
 
         private static Option<string> BotOption() => new Option<string>("--bot")
@@ -254,15 +253,6 @@ namespace Plumora.Tools
                 Terminal.Out.WriteLine($"{events.Count} events over {levels.Count} levels from {source}");
                 return 0;
             });
-            return cmd;
-        }
-
-        private static Command WorkerCommand(Option<string?> resources)
-        {
-            var frameLimit = FrameLimitOption();
-            var cmd = new Command(AttemptPool.WorkerCommand, "Play attempts read as JSON lines from stdin, one result line each") { frameLimit };
-            cmd.Hidden = true;
-            cmd.SetAction(p => AttemptPool.Serve(Terminal.In, Terminal.Out, Settings(p, resources, frameLimit)));
             return cmd;
         }
 

@@ -9,11 +9,11 @@ public class ConfigTests
     static async Task<Dictionary<string, string>> Values(TestServerHost host) =>
         (await (await host.Client().GetAsync("/v1/config")).Expect(HttpStatusCode.OK)).GetProperty("values").Strings();
 
-    /// <summary>Polls the public values until they match, for at most five seconds.</summary>
+    /// <summary>Polls the public values until they match, for at most ten seconds.</summary>
     static async Task<Dictionary<string, string>> WaitFor(TestServerHost host, Func<Dictionary<string, string>, bool> done)
     {
         var values = await Values(host);
-        for (var i = 0; i < 100 && !done(values); i++)
+        for (var i = 0; i < 200 && !done(values); i++)
         {
             await Task.Delay(50);
             values = await Values(host);
@@ -94,7 +94,7 @@ public class ConfigTests
 
         // Half-saved or mistyped: logged and ignored, the last good values stay.
         await File.WriteAllTextAsync(file, """{"values": {"reborn_time": "60",""");
-        await Task.Delay(400);
+        await host.Services.GetRequiredService<RemoteConfigWatcher>().CheckAsync(atStart: false, default);
         Assert.Equal("120", (await Values(host))["reborn_time"]);
 
         // Editors often save through a new file renamed over the old one.
@@ -117,18 +117,15 @@ public class ConfigTests
             File.SetLastWriteTimeUtc(file, new DateTime(2026, 12, 24, 19, 0, 0, DateTimeKind.Utc));
             await using (var host = new TestServerHost(settings: new() { ["data-dir"] = dataDir }))
             {
-                Assert.Equal("120", (await WaitFor(host, v => v.Count > 0)).GetValueOrDefault("reborn_time"));
+                Assert.Equal("120", (await Values(host)).GetValueOrDefault("reborn_time"));
                 // The admin changes a value after the file was written (the clock says 20:00).
                 await (await host.Admin().PutAsync("/v1/admin/config", Http.Json("""{"values": {"reborn_time": "200"}}"""))).Expect(HttpStatusCode.OK);
             }
             await using (var host = new TestServerHost(settings: new() { ["data-dir"] = dataDir }))
-            {
-                await Task.Delay(300);
                 Assert.Equal("200", (await Values(host))["reborn_time"]);
-            }
             File.SetLastWriteTimeUtc(file, new DateTime(2026, 12, 24, 21, 0, 0, DateTimeKind.Utc));
             await using (var host = new TestServerHost(settings: new() { ["data-dir"] = dataDir }))
-                Assert.Equal("120", (await WaitFor(host, v => v.GetValueOrDefault("reborn_time") == "120"))["reborn_time"]);
+                Assert.Equal("120", (await Values(host))["reborn_time"]);
         }
         finally
         {

@@ -97,7 +97,7 @@ public class EventsTests
     [InlineData("{\"events\": [], \"events\": []}", "duplicate")]
     [InlineData("{\"events\": [{\"id\":\"x1\",\"name\":\"Level_Start\",\"time\":\"2026-12-24T20:00:00Z\",\"user\":\"u\",\"colour\":\"red\"}]}", "unknown field")]
     [InlineData("{\"events\": [{\"id\":\"x1\",\"name\":\"Level_Start\",\"user\":\"u\"}]}", "missing")]
-    [InlineData("{\"events\": [{\"id\":\"x 1\",\"name\":\"Level_Start\",\"time\":\"2026-12-24T20:00:00Z\",\"user\":\"u\"}]}", "events[0].id")]
+    [InlineData("{\"events\": [{\"id\":\"x\\t1\",\"name\":\"Level_Start\",\"time\":\"2026-12-24T20:00:00Z\",\"user\":\"u\"}]}", "events[0].id")]
     [InlineData("{\"events\": [{\"id\":\"x1\",\"name\":\"Level_Start\",\"time\":\"yesterday\",\"user\":\"u\"}]}", "events[0].time")]
     [InlineData("{\"events\": [{\"id\":\"x1\",\"name\":\"Level_Start\",\"time\":\"2026-12-24T20:00:00\",\"user\":\"u\"}]}", "events[0].time")]
     [InlineData("{\"events\": [{\"id\":\"x1\",\"name\":\"Level_Start\",\"time\":\"2026-12-24T20:00:00Z\",\"user\":\"u\",\"params\":{\"a\":{\"b\":1}}}]}", "params.a")]

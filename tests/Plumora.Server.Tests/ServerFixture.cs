@@ -46,6 +46,17 @@ public sealed class TestServerHost : WebApplicationFactory<Program>
     readonly string? schema;
     readonly string? postgres;
     public Action<IServiceCollection>? Replace { get; init; }
+    readonly bool owner = true;
+
+    /// <summary>A second instance on the same store (the same SQLite file or PostgreSQL schema), as behind a load balancer.</summary>
+    public TestServerHost Twin() => new(this);
+
+    TestServerHost(TestServerHost first)
+    {
+        DataDir = first.DataDir;
+        settings = new Dictionary<string, string?>(first.settings);
+        owner = false;
+    }
 
     public TestServerHost(string store = "sqlite", Dictionary<string, string?>? settings = null)
     {
@@ -100,6 +111,8 @@ public sealed class TestServerHost : WebApplicationFactory<Program>
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();
+        if (!owner)
+            return;
         if (schema is not null && postgres is not null)
         {
             await using var c = new NpgsqlConnection(postgres);

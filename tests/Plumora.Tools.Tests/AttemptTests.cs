@@ -53,7 +53,42 @@ public sealed class AttemptTests
     }
 
     [Fact]
-    public void Worker_processes_give_the_results_of_playing_in_process()
+    public void An_attempt_past_its_wall_clock_limit_is_not_ended_with_its_seed_and_the_next_one_runs()
+    {
+        using var fx = new Fixture();
+        fx.Write(1, Fixture.Level(steps: 30, goals: new[] { (1, 6) }));
+
+        var late = AttemptRunner.Play(1, 9, "greedy", new AttemptSettings { ResourceDir = fx.Dir, TimeLimit = TimeSpan.FromTicks(1) });
+        var next = AttemptRunner.Play(1, 10, "greedy", new AttemptSettings { ResourceDir = fx.Dir });
+
+        Assert.Equal(AttemptOutcome.NotEnded, late.Outcome);
+        Assert.Equal(9, late.Seed);
+        Assert.Contains("wall-clock", late.Detail);
+        Assert.Equal(AttemptOutcome.Won, next.Outcome);
+        // A budget of any size gives a frame limit that does not wrap.
+        Assert.Equal(int.MaxValue, new AttemptSettings().LimitFor(int.MaxValue));
+        Assert.Equal(30000 + 1200 * 30, new AttemptSettings().LimitFor(30));
+    }
+
+    [Theory]
+    [InlineData(2, 30, "ColorCount: 2 is outside 3..6")]
+    [InlineData(4, -5, "StepLimit: -5 moves, so no move can be made")]
+    [InlineData(4, int.MaxValue, "StepLimit: 2147483647 moves is more than 999")]
+    public void A_level_the_game_cannot_play_fails_at_once_with_the_reason_it_shows(int colors, int steps, string reason)
+    {
+        using var fx = new Fixture();
+        fx.Write(1, Fixture.Level(colors: colors, steps: steps));
+
+        var r = AttemptRunner.Play(1, 1, "greedy", new AttemptSettings { ResourceDir = fx.Dir });
+
+        Assert.Equal(AttemptOutcome.Failed, r.Outcome);
+        Assert.Contains("Level 1 could not be loaded", r.Detail);
+        Assert.Contains(reason, r.Detail);
+        Assert.InRange(r.Frames, 1, 3000);
+    }
+
+    [Fact]
+    public void Attempts_on_threads_give_the_results_of_playing_one_after_the_other()
     {
         using var fx = new Fixture();
         fx.Write(1, Fixture.Level(steps: 20, goals: new[] { (1, 8) }));
@@ -62,7 +97,7 @@ public sealed class AttemptTests
 
         var local = AttemptPool.Run(tasks, 1, settings);
         int reported = 0;
-        var pooled = AttemptPool.Run(tasks, 2, settings, _ => reported++);
+        var pooled = AttemptPool.Run(tasks, 3, settings, _ => reported++);
 
         Assert.Equal(4, reported);
         Assert.Equal(local.OrderBy(r => r.Seed).Select(r => r.ToJson()), pooled.OrderBy(r => r.Seed).Select(r => r.ToJson()));

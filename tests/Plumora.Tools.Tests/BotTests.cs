@@ -48,6 +48,8 @@ public sealed class BotTests
         using var fx = new Fixture();
         fx.Write(1, Fixture.Level());
         using var rig = new PlayRig(fx);
+        // Level 1's tutorial would hold the board to its shown swap.
+        Plumora.Game.TutorialManager.instance?.StopTutorial();
 
         var board = VisibleBoard.FromScene()!;
         var legal = board.LegalSwaps();

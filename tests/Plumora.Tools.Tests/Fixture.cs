@@ -90,7 +90,6 @@ public sealed class Fixture : IDisposable
 
     public void Dispose()
     {
-        GameManager.ResetForTests();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -11,7 +11,6 @@ public sealed class PlayRig : IDisposable
 {
     public PlayRig(Fixture fx, int level = 1, int seed = 1)
     {
-        GameManager.ResetForTests();
         Host = new HeadlessHost(seed: seed);
         Resources.Current = new TextResources(fx.Dir);
         GameBoot.Start(new GameOptions { Level = level });
@@ -47,6 +46,5 @@ public sealed class PlayRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameManager.ResetForTests();
     }
 }

@@ -29,7 +29,26 @@ public sealed class ValidateTests
         (8, Fixture.Level(goals: new[] { (36, 3) }), "CollectTargets[0]: a nut goal, but no nut comes in"),
         (9, Fixture.Level(steps: 0), "StepLimit: 0 moves"),
         (10, "{ \"StepLimit\": 5, \"ColorCount\": 4 }", "GridData1: missing"),
+        // Values the reader takes but the board, the fill, the goals or the boss cannot play with.
+        (11, Fixture.Level(steps: int.MaxValue), "StepLimit: 2147483647 moves is more than 999"),
+        (12, Fixture.Level(steps: -5), "StepLimit: -5 moves, so no move can be made"),
+        (13, Fixture.Level(colors: 2), "ColorCount: 2 is outside 3..6"),
+        (14, Fixture.Level().Replace("\"StagePortalFromMap\": []", "\"StagePortalFromMap\": [{\"from\":{\"x\":10,\"y\":10},\"to\":{\"x\":4,\"y\":5},\"flag\":0}]"),
+            "StagePortalFromMap[0].from: (10, 10) is not a cell of the board"),
+        (15, Fixture.Level().Replace("\"GridData1\": [[9,", "\"GridData1\": [[4105,"), "GridData1[0][0]: cell code 4105 has flags no cell knows"),
+        (16, Fixture.Level().Replace("\"PowerDownData1\": [[0,", "\"PowerDownData1\": [[50,"), "PowerDownData1[0][0]: blocker code 50 is no blocker"),
+        (17, Fixture.Level(extra: "\"BearCount\": 1, \"StageBearSourceMap\": [[{\"BearSize\": -1, \"StartPos\": {\"x\": 0, \"y\": 1}, \"Range\": {\"x\": 2, \"y\": 2}, \"LeftUpsideBlock\": [10]}]]"),
+            "StageBearSourceMap[0]: BearSize -1 is outside 1..81"),
+        (18, Fixture.Level(extra: Boss(hp: -1, skillStep: 3)), "Boss.BossHp: -1 is outside 1..100000"),
+        (19, Fixture.Level(extra: Boss(hp: 50, skillStep: 0)), "Boss.SkillStep: 0 is outside 1..99"),
+        (20, Fixture.Level(extra: "\"StageStaticBlockMap\": {\"44\": {\"Special\": 999, \"BlockColor\": 1, \"TimeCountDown\": 0, \"PowerDown\": 0, \"Grid\": 0, \"Hp\": 0}}"),
+            "StageStaticBlockMap[\"44\"]: Special 999 is no piece code (0..14)"),
+        (21, Fixture.Level(goals: new[] { (1, 10), (2, 100000) }), "CollectTargets[1]: CollectCount 100000 is more than 9999"),
+        (22, Fixture.Level(extra: "\"NutMaxCount\": -3"), "NutMaxCount: -3 is outside 0..81"),
     };
+
+    private static string Boss(int hp, int skillStep) =>
+        $"\"Boss\": {{\"BossId\": 1, \"BossHp\": {hp}, \"SkillDmg\": 1, \"MegrimDmg\": 1, \"SkillStep\": {skillStep}, \"SkillType\": 0, \"Effect\": \"0\"}}";
 
     [Fact]
     public void Each_broken_level_gets_its_line_and_a_sound_one_gets_none()
@@ -77,5 +96,44 @@ public sealed class ValidateTests
         var problems = LevelValidator.Run(fx.Dir, null, out _);
 
         Assert.Contains(problems, p => p.StartsWith("Config/GameConfig: StageTypeArray:", StringComparison.Ordinal) && p.Contains("level 2"));
+    }
+}
+
+public sealed class ValidateTableTests
+{
+    // Each bad value in a copy of the shipped tables, and the line that names it.
+    public static TheoryData<string, string, string, string> BadTables() => new()
+    {
+        { "Config/GameConfig", "\"StageTypeArray\": \"0|", "\"StageTypeArray\": \"77|", "Config/GameConfig: StageTypeArray: the type of level 1 is 77, not one of 0..3" },
+        { "Item/Item", "\"price\": ", "\"price\": -", "Item/Item: [0].price: " },
+        { "Item/Item", "\"id\": 2,", "\"id\": 1,", "Item/Item: [1].id: id 1 is also the id of item [0]" },
+        { "Tutorial/Tutorial", "\"from\": {\"x\": 5, \"y\": 4}", "\"from\": {\"x\": 5, \"y\": 40}", ".from: cell (5, 40) is off the board" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTables))]
+    public void A_bad_value_in_a_table_is_named(string table, string from, string to, string expected)
+    {
+        using var fx = new Fixture();
+        fx.Write(1, Fixture.Level());
+        string path = Path.Combine(fx.Dir, table + ".json");
+        string text = File.ReadAllText(path);
+        int at = text.IndexOf(from, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"{table} has no {from}");
+        File.WriteAllText(path, text[..at] + to + text[(at + from.Length)..]);
+
+        var problems = LevelValidator.Run(fx.Dir, null, out _);
+
+        Assert.Contains(problems, p => p.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_empty_item_table_is_named()
+    {
+        using var fx = new Fixture();
+        fx.Write(1, Fixture.Level());
+        File.WriteAllText(Path.Combine(fx.Dir, "Item", "Item.json"), "[]");
+
+        Assert.Contains("Item/Item: (file): the table lists no item", LevelValidator.Run(fx.Dir, null, out _));
     }
 }

@@ -590,18 +590,8 @@ public static partial class ArtPainter
                         c.DrawPath(p, rays);
                     }
                 for (int i = 0; i < 6; i++) Cloud(c, rng.Next(w), 80 + rng.Next(h * 0.5f), 60 + rng.Next(70), 220);
+                // The birds on the hills are the title's own characters, drawn over this.
                 Hills(c, w, h, Hex(0x7ACC58), Hex(0x4AA838), 0.74f, key);
-                // a few birds sitting on the hills
-                int[] cast = { 0, 1, 3, 4, 5 };
-                for (int i = 0; i < cast.Length; i++)
-                {
-                    c.Save();
-                    c.Translate(20 + i * 138, h * 0.83f + (i % 2) * 50);
-                    c.Scale(1.3f);
-                    PaintBird(c, cast[i]);
-                    PaintFace(c, cast[i]);
-                    c.Restore();
-                }
                 break;
             }
             default: // map sections, bottom to top: meadow, forest, seaside, snowpeak

@@ -2,6 +2,7 @@ using System.Numerics;
 using Plumora.Engine;
 using Plumora.Engine.Storage;
 using Plumora.Game;
+using Plumora.Game.Scenes;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -26,18 +27,33 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(DesktopOptions options)
     {
         this.options = options;
-        string dataDir = DataFolder.Resolve(options.DataDir);
+        string? dataDir = null;
+        try
+        {
+            dataDir = DataFolder.Resolve(options.DataDir);
+        }
+        catch (DataFolderException ex)
+        {
+            // Nothing can be kept: the game shows why on its loading screen and exits with an error.
+            StartFailure = DataFolder.CannotUse(ex);
+        }
         var log = new LogSink { Verbose = options.Verbose, StderrErrors = true };
-        log.OpenFile(Path.Combine(dataDir, "plumora.log"));
+        if (dataDir != null) log.OpenFile(Path.Combine(dataDir, "plumora.log"));
         int seed = options.Seed ?? (int)(Clock.Now.Ticks & 0x7fffffff);
-        world = new GameWorld(seed, log);
+        world = new GameWorld(seed, log) { UrlOpener = new XdgUrlOpener() };
         world.MakeCurrent();
-        Prefs.Current = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
-        Log.Info($"Plumora starting: data folder {dataDir}, seed {seed}");
+        Prefs.Current = dataDir != null ? new PreferenceStore(Path.Combine(dataDir, "prefs.json")) : PreferenceStore.InMemory();
+        Log.Info($"Plumora starting: data folder {dataDir ?? "(none)"}, seed {seed}");
         DataDir = dataDir;
     }
 
-    public string DataDir { get; }
+    public string? DataDir { get; }
+
+    /// <summary>Why the game cannot run at all, or null.</summary>
+    public string? StartFailure { get; }
+
+    /// <summary>Start-up stopped with a message on screen (no data folder, a table that cannot be read).</summary>
+    private static bool StartStopped => LoadingControl.instance?.failure != null;
 
     private static readonly (KeyboardKey raylib, Key game)[] Keys =
     {
@@ -87,6 +103,7 @@ public sealed class RaylibHost : IDisposable
             Seed = options.Seed,
             DataDir = DataDir,
             Verbose = options.Verbose,
+            StartFailure = StartFailure,
             LiveUrl = options.LiveUrl,
             PreviewAdvert = options.Advert,
             Popup = options.Popup,
@@ -112,11 +129,12 @@ public sealed class RaylibHost : IDisposable
             frame++;
             if (capture && frame >= options.Frames)
             {
-                return SaveScreenshot(options.Screenshot!) ? 0 : 1;
+                bool saved = SaveScreenshot(options.Screenshot!);
+                return saved && !StartStopped ? 0 : 1;
             }
             if (GameBoot.QuitRequested) break;
         }
-        return 0;
+        return StartStopped ? 1 : 0;
     }
 
     private int appliedFrameRate = 60;

@@ -252,27 +252,38 @@ public sealed class Renderer
         if (size < 1) return;
         var topLeft = Canvas.CanvasToScreen(new Vector2(min.X, max.Y)) + offset;
         var box = (max - min) * s;
-        var lines = txt.Text.Split('\n');
+        var lines = TextMarkup.Lines(txt.Text, txt.Color);
         float lineH = size * 1.1f;
-        float y = topLeft.Y + (box.Y - lineH * lines.Length) / 2 + (lineH - size) / 2;
+        float y = topLeft.Y + (box.Y - lineH * lines.Count) / 2 + (lineH - size) / 2;
         foreach (var line in lines)
         {
-            var m = font.Measure(line, size);
+            float width = 0;
+            foreach (var run in line) width += font.Measure(run.Text, size).X;
+            if (line.Count > 1) width += (line.Count - 1) * size * 0.02f;
             float x = txt.Alignment switch
             {
                 TextAlign.Left => topLeft.X,
-                TextAlign.Right => topLeft.X + box.X - m.X,
-                _ => topLeft.X + (box.X - m.X) / 2,
+                TextAlign.Right => topLeft.X + box.X - width,
+                _ => topLeft.X + (box.X - width) / 2,
             };
             if (txt.Outline is { } o)
             {
                 float w = Math.Max(1f, size / 14f);
                 var oc = ToRl(o.WithAlpha(o.A * txt.Color.A));
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) font.Draw(line, new Vector2(x + dx * w, y + dy * w), size, oc);
+                float ox = x;
+                foreach (var run in line)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                        for (int dy = -1; dy <= 1; dy++)
+                            if (dx != 0 || dy != 0) font.Draw(run.Text, new Vector2(ox + dx * w, y + dy * w), size, oc);
+                    ox += font.Measure(run.Text, size).X + size * 0.02f;
+                }
             }
-            font.Draw(line, new Vector2(x, y), size, ToRl(txt.Color));
+            foreach (var run in line)
+            {
+                font.Draw(run.Text, new Vector2(x, y), size, ToRl(run.Color));
+                x += font.Measure(run.Text, size).X + size * 0.02f;
+            }
             y += lineH;
         }
     }

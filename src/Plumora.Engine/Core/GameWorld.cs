@@ -36,6 +36,12 @@ public sealed class GameWorld : IDisposable
     private long nextId;
     private bool anyDestroyed;
 
+    // What the destroys since the last compaction touched, so compaction walks only those lists.
+    private bool objectsDirty, componentsDirty, updatablesDirty, toStartDirty;
+    private bool renderersDirty, canvasesDirty, collidersDirty, camerasDirty, skeletonsDirty;
+    private readonly HashSet<string> dirtyTags = new();
+    private readonly List<GameObject> dirtyOwners = new(8);
+
     internal readonly TimeState TimeState = new();
 
     /// <summary>The frame rate the game asked for (see <see cref="Time.TargetFrameRate"/>).</summary>
@@ -70,6 +76,9 @@ public sealed class GameWorld : IDisposable
 
     /// <summary>Background downloads whose answers come back through the dispatcher.</summary>
     public WebRequests Web { get; }
+
+    /// <summary>Opens web and mail addresses; hosts that can open nothing leave the one that says so.</summary>
+    public IUrlOpener UrlOpener { get; set; } = new NoUrlOpener();
 
     /// <summary>The game's own per-game values (see <see cref="WorldLocal{T}"/>).</summary>
     public WorldLocals Locals { get; } = new();
@@ -278,9 +287,17 @@ public sealed class GameWorld : IDisposable
         o.IsDestroyed = true;
         o.Transform.DetachForDestroy();
         anyDestroyed = true;
+        objectsDirty = true;
+        if (o.Tag != "Untagged") dirtyTags.Add(o.Tag);
     }
 
-    private void DestroyComponentNow(Component c) => DestroyComponentNow(c, c.GameObject.ActiveInHierarchy);
+    // A component destroyed on its own leaves its object's component list to tidy.
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        DestroyComponentNow(c, c.GameObject.ActiveInHierarchy);
+        dirtyOwners.Add(c.GameObject);
+    }
 
     private void DestroyComponentNow(Component c, bool active)
     {
@@ -290,33 +307,57 @@ public sealed class GameWorld : IDisposable
         c.IsDestroyed = true;
         Routines.ForgetOwner(c);
         anyDestroyed = true;
+        componentsDirty = true;
+        if (c.InUpdateList) updatablesDirty = true;
+        if (c.Queued) toStartDirty = true;
+        switch (c)
+        {
+            case SpriteRenderer: renderersDirty = true; break;
+            case Canvas: canvasesDirty = true; break;
+            case BoxCollider: collidersDirty = true; break;
+            case Camera: camerasDirty = true; break;
+            case SkeletonAnimation: skeletonsDirty = true; break;
+        }
     }
 
     private void Compact()
     {
         anyDestroyed = false;
-        objects.RemoveAll(static o => o.IsDestroyed);
-        foreach (var list in tagged.Values) list.RemoveAll(static o => o.IsDestroyed);
-        components.RemoveAll(static c => c.IsDestroyed);
-        for (int i = updatables.Count - 1; i >= 0; i--)
+        if (objectsDirty)
         {
-            if (!updatables[i].IsDestroyed) continue;
-            updatables[i].InUpdateList = false;
-            updatables.RemoveAt(i);
+            objects.RemoveAll(static o => o.IsDestroyed);
+            if (delayedDestroys.Count > 0) delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
         }
-        toStart.RemoveAll(static c => c.IsDestroyed);
-        Renderers.RemoveAll(static c => c.IsDestroyed);
-        Canvases.RemoveAll(static c => c.IsDestroyed);
-        Colliders.RemoveAll(static c => c.IsDestroyed);
-        Cameras.RemoveAll(static c => c.IsDestroyed);
-        Skeletons.RemoveAll(static c => c.IsDestroyed);
-        foreach (var o in objects)
+        foreach (var tag in dirtyTags)
+            if (tagged.TryGetValue(tag, out var list)) list.RemoveAll(static o => o.IsDestroyed);
+        if (componentsDirty) components.RemoveAll(static c => c.IsDestroyed);
+        if (updatablesDirty)
         {
+            for (int i = updatables.Count - 1; i >= 0; i--)
+            {
+                if (!updatables[i].IsDestroyed) continue;
+                updatables[i].InUpdateList = false;
+                updatables.RemoveAt(i);
+            }
+        }
+        if (toStartDirty) toStart.RemoveAll(static c => c.IsDestroyed);
+        if (renderersDirty) Renderers.RemoveAll(static c => c.IsDestroyed);
+        if (canvasesDirty) Canvases.RemoveAll(static c => c.IsDestroyed);
+        if (collidersDirty) Colliders.RemoveAll(static c => c.IsDestroyed);
+        if (camerasDirty) Cameras.RemoveAll(static c => c.IsDestroyed);
+        if (skeletonsDirty) Skeletons.RemoveAll(static c => c.IsDestroyed);
+        // Objects destroyed whole are gone from the lists above; only survivors that lost a component keep a list to tidy.
+        foreach (var o in dirtyOwners)
+        {
+            if (o.IsDestroyed) continue;
             var list = o.ComponentList;
             for (int i = list.Count - 1; i >= 0; i--)
                 if (list[i].IsDestroyed) list.RemoveAt(i);
         }
-        delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
+        objectsDirty = componentsDirty = updatablesDirty = toStartDirty = false;
+        renderersDirty = canvasesDirty = collidersDirty = camerasDirty = skeletonsDirty = false;
+        dirtyTags.Clear();
+        dirtyOwners.Clear();
     }
 
     /// <summary>Destroys every object not kept across scenes; the scene system calls it.</summary>

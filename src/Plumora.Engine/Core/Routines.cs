@@ -15,6 +15,8 @@ public sealed class RoutineHandle
     internal WaitClock Clock; // time waits are checked here, without a call into the wait
     internal int LastStepFrame;
     internal int OwnerSlot = -1; // index in the owner's list, for removal in constant time
+    internal long Seq; // the order routines joined the walk: they step in this order each frame
+    internal bool InTimer; // waiting in a timer queue rather than the list walked every frame
 
     internal RoutineHandle(Component owner, IEnumerator body, string? name)
     {
@@ -123,17 +125,27 @@ public static class Wait
 
 /// <summary>
 /// Steps routines once per frame. New routines take their first step at once; the list being
-/// walked is never changed while it is walked (new ones join after the walk).
+/// walked is never changed while it is walked (new ones join after the walk). Routines waiting on
+/// game or real time sit in a timer queue by due time instead, so a frame costs what is due, not
+/// what waits; a routine whose time has come joins the walk at its place in start order.
 /// </summary>
 internal sealed class RoutineRunner
 {
     private readonly GameWorld world;
-    private readonly List<RoutineHandle> active = new(256);
+    private List<RoutineHandle> active = new(256);
+    private List<RoutineHandle> next = new(256);
     private readonly List<RoutineHandle> added = new(64);
+    private readonly List<RoutineHandle> due = new(64);
+    private readonly PriorityQueue<RoutineHandle, double> gameTimers = new();
+    private readonly PriorityQueue<RoutineHandle, double> realTimers = new();
+    private int waitingOnTime;
+    private long started;
+
+    private static readonly Comparison<RoutineHandle> BySeq = static (a, b) => a.Seq.CompareTo(b.Seq);
 
     public RoutineRunner(GameWorld world) => this.world = world;
 
-    public int Count => active.Count + added.Count;
+    public int Count => active.Count + added.Count + waitingOnTime;
 
     public RoutineHandle Start(Component owner, IEnumerator body, string? name)
     {
@@ -149,12 +161,21 @@ internal sealed class RoutineRunner
         r.OwnerSlot = list.Count;
         list.Add(r);
         StepRoutine(r);
-        if (r.IsRunning) added.Add(r);
+        if (r.IsRunning)
+        {
+            // The walk's order is the order routines join it: one started inside another's first step comes first.
+            r.Seq = ++started;
+            added.Add(r);
+        }
         else Forget(r);
         return r;
     }
 
-    public void Stop(RoutineHandle handle) => handle.IsRunning = false;
+    public void Stop(RoutineHandle handle)
+    {
+        handle.IsRunning = false;
+        LeaveTimer(handle);
+    }
 
     public void StopOwnedBy(Component owner)
     {
@@ -164,44 +185,87 @@ internal sealed class RoutineRunner
         {
             r.IsRunning = false;
             r.OwnerSlot = -1;
+            LeaveTimer(r);
         }
         list.Clear();
     }
 
     public void ForgetOwner(Component owner) => StopOwnedBy(owner);
 
+    // A stopped routine's queue entry stays until it comes up and is dropped then; it no longer counts.
+    private void LeaveTimer(RoutineHandle r)
+    {
+        if (!r.InTimer) return;
+        r.InTimer = false;
+        waitingOnTime--;
+        Forget(r);
+    }
+
     public void Tick()
     {
-        // Routines started before this walk (in Update, or between frames) take part in it.
+        var time = world.TimeState;
+        due.Clear();
+        TakeDue(gameTimers, time.Elapsed);
+        TakeDue(realTimers, time.Realtime);
+        if (due.Count > 1) due.Sort(BySeq);
+
+        // Routines started before this walk (in Update, or between frames) take part in it; they are
+        // the newest, so the walk stays in start order.
         if (added.Count > 0)
         {
-            foreach (var r in added)
-                if (r.IsRunning) active.Add(r);
-                else Forget(r);
+            active.AddRange(added);
             added.Clear();
         }
-        int n = active.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var r = active[i];
-            if (r.IsRunning && IsReady(r)) StepRoutine(r);
-        }
 
-        int w = 0;
-        for (int i = 0; i < n; i++)
+        int n = active.Count, i = 0, j = 0;
+        next.Clear();
+        while (i < n || j < due.Count)
         {
-            var r = active[i];
-            if (r.IsRunning) active[w++] = r;
-            else Forget(r);
+            var r = j >= due.Count || i < n && active[i].Seq < due[j].Seq ? active[i++] : due[j++];
+            if (r.IsRunning && IsReady(r)) StepRoutine(r);
+            Keep(r, next);
         }
-        // Anything appended during the walk was started inside it; it stays in "added".
-        active.RemoveRange(w, active.Count - w);
-        foreach (var r in added)
-        {
-            if (r.IsRunning) active.Add(r);
-            else Forget(r);
-        }
+        // Anything started during the walk stays out of it until the next frame.
+        foreach (var r in added) Keep(r, next);
         added.Clear();
+        (active, next) = (next, active);
+    }
+
+    // Waiting on time goes to a timer queue; a running routine with another wait stays in the walk.
+    private void Keep(RoutineHandle r, List<RoutineHandle> into)
+    {
+        if (!r.IsRunning)
+        {
+            Forget(r);
+            return;
+        }
+        var time = world.TimeState;
+        switch (r.Clock)
+        {
+            case WaitClock.Game when time.Elapsed < r.Target - Wait.Tolerance:
+                gameTimers.Enqueue(r, r.Target);
+                break;
+            case WaitClock.Real when time.Realtime < r.Target - Wait.Tolerance:
+                realTimers.Enqueue(r, r.Target);
+                break;
+            default:
+                into.Add(r);
+                return;
+        }
+        r.InTimer = true;
+        waitingOnTime++;
+    }
+
+    private void TakeDue(PriorityQueue<RoutineHandle, double> timers, double now)
+    {
+        while (timers.TryPeek(out var r, out double at) && now >= at - Wait.Tolerance)
+        {
+            timers.Dequeue();
+            if (!r.InTimer) continue; // stopped while it waited
+            r.InTimer = false;
+            waitingOnTime--;
+            due.Add(r);
+        }
     }
 
     private static void Forget(RoutineHandle r)

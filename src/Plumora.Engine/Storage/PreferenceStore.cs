@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -14,7 +13,8 @@ namespace Plumora.Engine.Storage;
 /// temporary file over the main one. Whatever step a crash interrupts, the main file or the backup
 /// holds the last or the previous saved state. At load a missing or damaged main file is reported,
 /// a damaged one is kept aside as "file.damaged-yyyyMMddHHmmss", and the backup is used; a stray
-/// "file.tmp" is a save that never finished and is removed.
+/// "file.tmp" is a save that never finished and is removed. Every file operation goes through an
+/// <see cref="IStoreFileSystem"/>, so tests can cut the power at any point of a save.
 /// </remarks>
 public sealed class PreferenceStore
 {
@@ -32,16 +32,20 @@ public sealed class PreferenceStore
     // not turn it into the backup over the good copy.
     private bool mainFileIsGood = true;
 
+    private readonly IStoreFileSystem fs;
+
     /// <summary>Opens the store at <paramref name="filePath"/> and loads it at once.</summary>
-    public PreferenceStore(string filePath)
+    public PreferenceStore(string filePath, IStoreFileSystem? fileSystem = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
+        fs = fileSystem ?? DiskFileSystem.Instance;
         FilePath = Path.GetFullPath(filePath);
         Load();
     }
 
     private PreferenceStore()
     {
+        fs = DiskFileSystem.Instance;
         FilePath = "";
     }
 
@@ -59,6 +63,23 @@ public sealed class PreferenceStore
     public IReadOnlyList<string> LoadMessages => loadMessages;
 
     public IReadOnlyCollection<string> Keys => values.Keys;
+
+    /// <summary>The values came from the backup file because the main file was missing or damaged.</summary>
+    public bool LoadedFromBackup { get; private set; }
+
+    /// <summary>Damaged files moved out of the way at load, by their new names.</summary>
+    public IReadOnlyList<string> KeptAside => keptAside;
+
+    private readonly List<string> keptAside = new();
+
+    /// <summary>Why the last save failed, in words for the player; null once a save succeeds.</summary>
+    public string? SaveFault { get; private set; }
+
+    /// <summary>Saves that failed since the store was opened.</summary>
+    public int FailedSaves { get; private set; }
+
+    /// <summary>Saves that reached the disk since the store was opened.</summary>
+    public int GoodSaves { get; private set; }
 
     private string TempPath => FilePath + ".tmp";
     private string BackupPath => FilePath + ".bak";
@@ -98,33 +119,98 @@ public sealed class PreferenceStore
         try
         {
             string? folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(folder)) fs.CreateDirectory(folder);
 
             byte[] bytes = Serialize();
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = fs.Create(TempPath))
             {
-                stream.Write(bytes, 0, bytes.Length / 2);
+                file.Write(bytes, 0, bytes.Length / 2);
                 SaveStep?.Invoke("temp half written");
-                stream.Write(bytes, bytes.Length / 2, bytes.Length - bytes.Length / 2);
-                stream.Flush(flushToDisk: true);
+                file.Write(bytes, bytes.Length / 2, bytes.Length - bytes.Length / 2);
+                file.Sync();
             }
             SaveStep?.Invoke("temp synced");
             // From here the main file may be missing for a moment, but then the backup holds it.
-            if (mainFileIsGood && File.Exists(FilePath)) File.Move(FilePath, BackupPath, overwrite: true);
+            if (mainFileIsGood && fs.FileExists(FilePath)) fs.Move(FilePath, BackupPath, overwrite: true);
             SaveStep?.Invoke("main moved to backup");
-            File.Move(TempPath, FilePath, overwrite: true);
+            fs.Move(TempPath, FilePath, overwrite: true);
             SaveStep?.Invoke("temp renamed");
             mainFileIsGood = true;
-            SyncFolder(folder);
+            if (!string.IsNullOrEmpty(folder)) fs.SyncFolder(folder);
+            SaveFault = null;
+            GoodSaves++;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (IsFileFault(ex))
         {
             Log.Error($"Preferences: could not save {FilePath}: {ex.Message}");
+            SaveFault = Describe(ex, Path.GetDirectoryName(FilePath) ?? FilePath);
+            FailedSaves++;
             TryDelete(TempPath);
             return false;
         }
     }
+
+    /// <summary>
+    /// Tries a small write of the size of a save beside the store and removes it again. Null when
+    /// the folder takes it; otherwise why saves will fail, in words for the player. Nothing of the
+    /// store's files is touched.
+    /// </summary>
+    public string? CheckWritable()
+    {
+        if (IsInMemory) return null;
+        string probe = FilePath + ".probe";
+        string folder = Path.GetDirectoryName(FilePath) ?? FilePath;
+        try
+        {
+            fs.CreateDirectory(folder);
+            byte[] bytes = Serialize();
+            if (bytes.Length < 4096) Array.Resize(ref bytes, 4096);
+            using (var file = fs.Create(probe))
+            {
+                file.Write(bytes, 0, bytes.Length);
+                file.Sync();
+            }
+            fs.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (IsFileFault(ex))
+        {
+            Log.Error($"Preferences: the data folder {folder} does not take writes: {ex.Message}");
+            TryDelete(probe);
+            return Describe(ex, folder);
+        }
+    }
+
+    /// <summary>
+    /// The main file holds something its reader refused (a damaged record inside a readable file):
+    /// the next save must not turn it into the backup over the good copy.
+    /// </summary>
+    public void KeepBackup() => mainFileIsGood = false;
+
+    /// <summary>The value of <paramref name="key"/> in the backup file; null when there is no readable backup or no such key.</summary>
+    public string? BackupValue(string key)
+    {
+        if (IsInMemory || !fs.FileExists(BackupPath)) return null;
+        return TryRead(BackupPath, out var loaded, out _) && loaded.TryGetValue(key, out var v) ? v : null;
+    }
+
+    /// <summary>A failed write in words for the player.</summary>
+    public static string Describe(Exception ex, string folder)
+    {
+        // POSIX errno values as .NET passes them on; Windows ones as HRESULTs.
+        const int ENOSPC = 28, EROFS = 30, EDQUOT = 122;
+        const int DiskFull = unchecked((int)0x80070070), HandleDiskFull = unchecked((int)0x80070027);
+        return ex switch
+        {
+            IOException { HResult: ENOSPC or EDQUOT or DiskFull or HandleDiskFull } => $"the disk holding {folder} is full",
+            IOException { HResult: EROFS } => $"the data folder {folder} is read-only",
+            UnauthorizedAccessException => $"the data folder {folder} cannot be written to (read-only or no permission)",
+            _ => $"writing in {folder} failed ({ex.Message.TrimEnd('.')})",
+        };
+    }
+
+    private static bool IsFileFault(Exception ex) => ex is IOException or UnauthorizedAccessException or NotSupportedException;
 
     private byte[] Serialize()
     {
@@ -142,16 +228,16 @@ public sealed class PreferenceStore
     private void Load()
     {
         // A temporary file is a save that never reached its rename; the main file or backup is newer or equal.
-        if (File.Exists(TempPath))
+        if (fs.FileExists(TempPath))
         {
             loadMessages.Add($"Removed unfinished save {TempPath}");
             Log.Info($"Preferences: removed unfinished save {TempPath}");
             TryDelete(TempPath);
         }
 
-        if (!File.Exists(FilePath))
+        if (!fs.FileExists(FilePath))
         {
-            if (File.Exists(BackupPath))
+            if (fs.FileExists(BackupPath))
             {
                 Report($"Preferences: {FilePath} is missing; restoring from backup {BackupPath}");
                 LoadBackup();
@@ -173,7 +259,7 @@ public sealed class PreferenceStore
 
     private void LoadBackup()
     {
-        if (!File.Exists(BackupPath))
+        if (!fs.FileExists(BackupPath))
         {
             Report($"Preferences: no backup {BackupPath}; starting empty");
             return;
@@ -181,6 +267,7 @@ public sealed class PreferenceStore
         if (TryRead(BackupPath, out var loaded, out string? fault))
         {
             Take(loaded);
+            LoadedFromBackup = true;
             loadMessages.Add($"Loaded {loaded.Count} values from backup {BackupPath}");
             Log.Info($"Preferences: loaded {loaded.Count} values from backup {BackupPath}");
             return;
@@ -200,14 +287,15 @@ public sealed class PreferenceStore
         Log.Error(message);
     }
 
-    private static bool TryRead(string path, out Dictionary<string, string> result, out string? fault)
+    private bool TryRead(string path, out Dictionary<string, string> result, out string? fault)
     {
         result = new Dictionary<string, string>(StringComparer.Ordinal);
         fault = null;
         string text;
         try
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
+            text = Encoding.UTF8.GetString(fs.ReadAllBytes(path));
+            if (text.StartsWith('\uFEFF')) text = text[1..];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -247,15 +335,16 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Renames a damaged file out of the way so nothing overwrites it; returns the new name or null.</summary>
-    private static string? SetAside(string path)
+    private string? SetAside(string path)
     {
         string stamp = Clock.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         string target = $"{path}.damaged-{stamp}";
-        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
+        for (int n = 1; fs.FileExists(target) || fs.DirectoryExists(target); n++)
             target = $"{path}.damaged-{stamp}-{n}";
         try
         {
-            File.Move(path, target);
+            fs.Move(path, target, overwrite: false);
+            keptAside.Add(target);
             return target;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -265,44 +354,15 @@ public sealed class PreferenceStore
         }
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (fs.FileExists(path)) fs.Delete(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preferences: could not remove {path}: {ex.Message}");
         }
-    }
-
-    /// <summary>Syncs the folder so the renames themselves survive a power cut (POSIX only).</summary>
-    private static void SyncFolder(string? folder)
-    {
-        if (string.IsNullOrEmpty(folder) || OperatingSystem.IsWindows()) return;
-        try
-        {
-            int fd = NativeMethods.open(folder, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            NativeMethods.fsync(fd);
-            NativeMethods.close(fd);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // The file itself is synced; without libc the rename is as durable as the OS makes it.
-        }
-    }
-
-    private static class NativeMethods
-    {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
     }
 }

@@ -40,15 +40,17 @@ public sealed class Canvas : Component
     /// <summary>The UI elements of this canvas in drawing order (hierarchy order, parents first).</summary>
     public void CollectElements(List<UIRect> into)
     {
-        Walk(Transform, into);
+        Walk(Transform, into, this);
     }
 
-    private static void Walk(Transform t, List<UIRect> into)
+    // A canvas inside another is a layer of its own: it draws (and takes taps) at its own sorting order.
+    private static void Walk(Transform t, List<UIRect> into, Canvas root)
     {
         if (!t.GameObject.ActiveSelf) return;
+        if (t.GameObject.GetComponent<Canvas>() is { } own && own != root && own.Enabled && !own.IsDestroyed) return;
         foreach (var c in t.GameObject.Components)
             if (c is UIRect r && r.Enabled && !r.IsDestroyed) into.Add(r);
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), into);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), into, root);
     }
 }
 
@@ -100,10 +102,13 @@ public sealed class UIImage : UIRect
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 }
 
-/// <summary>Text in the bundled font.</summary>
+/// <summary>Text in the bundled font; colour tags (<see cref="TextMarkup"/>) colour parts of it.</summary>
 public sealed class UIText : UIRect
 {
     public string Text { get; set; } = "";
+
+    /// <summary>The text as read, without its colour tags.</summary>
+    public string PlainText => TextMarkup.Strip(Text);
     public float FontSize { get; set; } = 36;
     public Color Color { get; set; } = Color.White;
     public TextAlign Alignment { get; set; } = TextAlign.Center;

@@ -56,16 +56,17 @@ public sealed partial class Bird
         if (haveEffect)
         {
             var pd = grid.gridPowerDown;
+            // Each step stands on its own: a caged nut pays its cage a level and itself a hit point.
             if (pd != null && (pd.powerDown == PowerDownEnum.Cage || pd.powerDown == PowerDownEnum.CageDouble))
             {
                 pd.level = pd.level - 1;
                 clearThisBird = false;
             }
-            else if (_type == BirdType.BT_FRUIT)
+            if (_type == BirdType.BT_FRUIT)
             {
                 clearThisBird = false;
             }
-            else if (_type == BirdType.BT_NUT && _hp > 0)
+            if (_type == BirdType.BT_NUT && _hp > 0)
             {
                 hp = _hp - 1;
                 if (_hp > 0)

@@ -429,12 +429,14 @@ public sealed partial class Bird : Component
             isMoving = true;
             if (Math.Abs(newX - X) > 1 || Math.Abs(newY - Y) > 1)
             {
+                // One cell before the target against the travel: travelling up (90) it comes from below
+                // (row + 1), travelling down (270) from above, as the blockers on the track do.
                 int rot = target.transporter != null ? target.transporter.Rot : 0;
                 Vector2 spot = rot switch
                 {
-                    90 => gc.GetGridPosition(newX, newY - 1),
+                    90 => gc.GetGridPosition(newX, newY + 1),
                     180 => gc.GetGridPosition(newX + 1, newY),
-                    270 => gc.GetGridPosition(newX, newY + 1),
+                    270 => gc.GetGridPosition(newX, newY - 1),
                     _ => gc.GetGridPosition(newX - 1, newY),
                 };
                 // Cells beyond the board have no position; step one cell off the target instead.
@@ -442,9 +444,9 @@ public sealed partial class Bird : Component
                 {
                     spot = end + rot switch
                     {
-                        90 => new Vector2(0, 1),
+                        90 => new Vector2(0, -1),
                         180 => new Vector2(1, 0),
-                        270 => new Vector2(0, -1),
+                        270 => new Vector2(0, 1),
                         _ => new Vector2(-1, 0),
                     };
                 }

@@ -19,40 +19,23 @@ internal static class BoardArt
     /// <summary>A catalogue picture by key, or null when it is not painted.</summary>
     public static Sprite? Named(string key) => SpriteCatalog.Find(key);
 
-    private static readonly Sprite?[] Digits = new Sprite?[10];
+    // The catalogue's sprites are made once per process and never change, so every game shares these.
+    private static readonly Sprite?[] Digits = Enumerable.Range(0, 10).Select(static d => SpriteCatalog.Find(SpriteCatalog.Digit(d))).ToArray();
 
-    public static Sprite? Digit(int d)
-    {
-        if (d < 0 || d > 9) return null;
-        return Digits[d] ??= SpriteCatalog.Find(SpriteCatalog.Digit(d));
-    }
+    public static Sprite? Digit(int d) => d is < 0 or > 9 ? null : Digits[d];
 }
 
-/// <summary>Board sounds by clip type; the clip key is the type's name.</summary>
+/// <summary>Board and level sounds by clip type, through the run's sound player.</summary>
 internal static class BoardSound
 {
-    private static readonly string[] Keys = BuildKeys();
-    private static int onlyFrame = -1;
-
-    private static string[] BuildKeys()
-    {
-        var values = Enum.GetValues<AudioClipType>();
-        var keys = new string[values.Length];
-        foreach (var v in values) keys[(int)v] = v.ToString();
-        return keys;
-    }
-
+    /// <summary>Plays once on the sound player; a volume below 1 takes its volume source.</summary>
     public static void Play(AudioClipType clip, float volume = 1f)
     {
-        if (GameManager.dataSave is { isSoundOn: false }) return;
-        Audio.Play(Keys[(int)clip], volume);
+        if (SoundManager.instance is not { IsDestroyed: false } sound) return;
+        if (volume < 1f) sound.PlaySoundVolume(clip, volume);
+        else sound.PlaySound(clip);
     }
 
-    /// <summary>One such sound at a time: a second request in the same frame is dropped.</summary>
-    public static void PlayOnly(AudioClipType clip)
-    {
-        if (onlyFrame == Time.FrameCount) return;
-        onlyFrame = Time.FrameCount;
-        Play(clip);
-    }
+    /// <summary>One such sound at a time: it cuts the previous one.</summary>
+    public static void PlayOnly(AudioClipType clip) => SoundManager.instance?.PlaySoundOnly(clip);
 }

@@ -16,7 +16,7 @@ public static partial class BoardLinks
     public static void AddScore(int points)
     {
         var lc = LevelControl.instance;
-        if (lc != null) lc.score += points;
+        lc?.AddScore(points);
     }
 
     public static void SpendMove()

@@ -13,37 +13,48 @@ public static partial class BoardLinks
     // ---- later subsystems: replaceable hooks ----------------------------------------------------
 
     /// <summary>A cell booster (bomb, switch, colour swiper) is waiting for a tap.</summary>
-    public static Func<bool> BoosterActive = static () => false;
+    private static readonly Link<Func<bool>> boosterActiveLink = new("BoardLinks.BoosterActive", static () => false);
+    public static Func<bool> BoosterActive { get => boosterActiveLink.Value; set => boosterActiveLink.Value = value; }
 
     /// <summary>Runs the active cell booster on a tapped cell that holds a piece.</summary>
-    public static Action<Grid> CellBooster = static _ => { };
+    private static readonly Link<Action<Grid>> cellBoosterLink = new("BoardLinks.CellBooster", static _ => { });
+    public static Action<Grid> CellBooster { get => cellBoosterLink.Value; set => cellBoosterLink.Value = value; }
 
     /// <summary>Closes the booster prompt (a tap on an empty cell).</summary>
-    public static Action HideUseItemPopupHook = static () => { };
+    private static readonly Link<Action> hideUseItemPopupHookLink = new("BoardLinks.HideUseItemPopupHook", static () => { });
+    public static Action HideUseItemPopupHook { get => hideUseItemPopupHookLink.Value; set => hideUseItemPopupHookLink.Value = value; }
 
     /// <summary>A tutorial swap step: true when this pair is the step's pair (and the step then moves on).</summary>
-    public static Func<Grid, Grid, bool> TutorialSwap = static (_, _) => false;
+    private static readonly Link<Func<Grid, Grid, bool>> tutorialSwapLink = new("BoardLinks.TutorialSwap", static (_, _) => false);
+    public static Func<Grid, Grid, bool> TutorialSwap { get => tutorialSwapLink.Value; set => tutorialSwapLink.Value = value; }
 
     /// <summary>Starts the level's tutorial when the player has never scored on it.</summary>
-    public static Action<int> StartTutorial = static _ => { };
+    private static readonly Link<Action<int>> startTutorialLink = new("BoardLinks.StartTutorial", static _ => { });
+    public static Action<int> StartTutorial { get => startTutorialLink.Value; set => startTutorialLink.Value = value; }
 
     /// <summary>Makes a fish for a hiding place; null when fish are not in the game yet.</summary>
-    public static Func<BearSourceMap, Component?> MakeFish = static _ => null;
+    private static readonly Link<Func<BearSourceMap, Component?>> makeFishLink = new("BoardLinks.MakeFish", static _ => null);
+    public static Func<BearSourceMap, Component?> MakeFish { get => makeFishLink.Value; set => makeFishLink.Value = value; }
 
     /// <summary>A jelly layer on this cell is gone (hidden fish look for their last cell).</summary>
-    public static Action<Grid?> JellyGone = static _ => { };
+    private static readonly Link<Action<Grid?>> jellyGoneLink = new("BoardLinks.JellyGone", static _ => { });
+    public static Action<Grid?> JellyGone { get => jellyGoneLink.Value; set => jellyGoneLink.Value = value; }
 
     /// <summary>The boss's skill countdown, once per completed move.</summary>
-    public static Action BossSkillStep = static () => { };
+    private static readonly Link<Action> bossSkillStepLink = new("BoardLinks.BossSkillStep", static () => { });
+    public static Action BossSkillStep { get => bossSkillStepLink.Value; set => bossSkillStepLink.Value = value; }
 
     /// <summary>On a boss level: the damage of the boss goal that takes this code, or -1 (none, or the boss is beaten).</summary>
-    public static Func<int, int> BossTargetPower = static _ => -1;
+    private static readonly Link<Func<int, int>> bossTargetPowerLink = new("BoardLinks.BossTargetPower", static _ => -1);
+    public static Func<int, int> BossTargetPower { get => bossTargetPowerLink.Value; set => bossTargetPowerLink.Value = value; }
 
     /// <summary>A flower was hit: it sends an egg to an open flower goal or the boss.</summary>
-    public static Action<GridPowerDown> FlowerEgg = static _ => { };
+    private static readonly Link<Action<GridPowerDown>> flowerEggLink = new("BoardLinks.FlowerEgg", static _ => { });
+    public static Action<GridPowerDown> FlowerEgg { get => flowerEggLink.Value; set => flowerEggLink.Value = value; }
 
     /// <summary>Opens the no-more-moves offer with its reason.</summary>
-    public static Action<NomoreMoveType> NoMoreMove = DefaultNoMoreMove;
+    private static readonly Link<Action<NomoreMoveType>> noMoreMoveLink = new("BoardLinks.NoMoreMove", DefaultNoMoreMove);
+    public static Action<NomoreMoveType> NoMoreMove { get => noMoreMoveLink.Value; set => noMoreMoveLink.Value = value; }
 
     // Until the dialog takes its reason, showing it is all the board can do; without one the level is lost.
     private static void DefaultNoMoreMove(NomoreMoveType why)
@@ -55,7 +66,8 @@ public static partial class BoardLinks
     }
 
     /// <summary>The back key on the board: tutorial, shop or pause dialog.</summary>
-    public static Action BackKeyHook = DefaultBackKey;
+    private static readonly Link<Action> backKeyHookLink = new("BoardLinks.BackKeyHook", DefaultBackKey);
+    public static Action BackKeyHook { get => backKeyHookLink.Value; set => backKeyHookLink.Value = value; }
 
     // The shop and the quit step of the pause dialog plug in through BackKeyHook when they exist.
     private static void DefaultBackKey()
@@ -108,19 +120,12 @@ public static partial class BoardLinks
     /// <summary>A pooled flying goal effect for the controller's pool.</summary>
     public static TargetEffect? CreateTargetEffect(Transform parent) => TargetEffect.Create(parent);
 
-    public static void ResetForTests()
+    /// <summary>Every hook of the board, for the check of what the play scene needs.</summary>
+    public static IReadOnlyList<ILink> All => all;
+
+    private static readonly ILink[] all =
     {
-        BoosterActive = static () => false;
-        CellBooster = static _ => { };
-        HideUseItemPopupHook = static () => { };
-        TutorialSwap = static (_, _) => false;
-        StartTutorial = static _ => { };
-        MakeFish = static _ => null;
-        JellyGone = static _ => { };
-        BossSkillStep = static () => { };
-        BossTargetPower = static _ => -1;
-        FlowerEgg = static _ => { };
-        NoMoreMove = DefaultNoMoreMove;
-        BackKeyHook = DefaultBackKey;
-    }
+        boosterActiveLink, cellBoosterLink, hideUseItemPopupHookLink, tutorialSwapLink, startTutorialLink, makeFishLink,
+        jellyGoneLink, bossSkillStepLink, bossTargetPowerLink, flowerEggLink, noMoreMoveLink, backKeyHookLink,
+    };
 }

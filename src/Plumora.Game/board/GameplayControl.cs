@@ -22,7 +22,8 @@ public sealed class UndoModule
 /// </summary>
 public sealed partial class GameplayControl : Component
 {
-    public static GameplayControl? instance;
+    private static readonly WorldLocal<GameplayControl?> current = new();
+    public static GameplayControl? instance { get => current.Value; set => current.Value = value; }
 
     /// <summary>Where parked pieces and idle effects wait, off screen.</summary>
     public static readonly Vector2 PoolPosition = new(10f, 0f);
@@ -79,6 +80,9 @@ public sealed partial class GameplayControl : Component
     /// <summary>The level record being played; null when it could not be read.</summary>
     public LevelDataModule? Level { get; private set; }
 
+    /// <summary>Why the level could not be loaded ("key: reason"), or null.</summary>
+    public string? LoadFault { get; private set; }
+
     public int resortingCount
     {
         get => _resortingCount;
@@ -108,13 +112,14 @@ public sealed partial class GameplayControl : Component
         try
         {
             // The first read of a level is the one every reader sees; a cached level needs no second read.
-            if (!GameManager.levelsDic.ContainsKey(level)) LoadGameData.LoadData(level);
+            Level = LoadGameData.LoadPlayable(level);
         }
         catch (Exception ex)
         {
             Log.Error("Loi doc level " + level + " : " + ex.Message);
+            LoadFault = ex is LevelLoadException le ? (le.Key == "(file)" ? le.Reason : le.Key + ": " + le.Reason) : ex.Message;
+            Level = null;
         }
-        Level = GameManager.levelsDic.TryGetValue(level, out var data) ? data : null;
     }
 
     protected override void Start()

@@ -12,7 +12,8 @@ namespace Plumora.Game;
 /// </summary>
 public sealed class Boss : Component, IBossTarget
 {
-    public static Boss? instance;
+    private static readonly WorldLocal<Boss?> current = new();
+    public static Boss? instance { get => current.Value; set => current.Value = value; }
 
     /// <summary>Where the missiles set off, from the boss's position.</summary>
     public static readonly Vector2 MissileOffset = new(-2f, 2f);

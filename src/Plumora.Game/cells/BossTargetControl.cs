@@ -11,7 +11,8 @@ namespace Plumora.Game;
 /// </summary>
 public sealed class BossTargetControl : Component
 {
-    public static BossTargetControl? instance;
+    private static readonly WorldLocal<BossTargetControl?> current = new();
+    public static BossTargetControl? instance { get => current.Value; set => current.Value = value; }
 
     public static readonly Vector2 PanelSize = new(380f, 170f);
     public static readonly Vector2 BarSize = new(330f, 42f);

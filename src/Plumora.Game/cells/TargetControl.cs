@@ -12,7 +12,8 @@ namespace Plumora.Game;
 /// </summary>
 public sealed class TargetControl : Component
 {
-    public static TargetControl? instance;
+    private static readonly WorldLocal<TargetControl?> current = new();
+    public static TargetControl? instance { get => current.Value; set => current.Value = value; }
 
     public List<TargetModule> listTarget = new();
     public readonly List<Target> listTargetObj = new();

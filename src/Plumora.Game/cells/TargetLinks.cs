@@ -23,7 +23,9 @@ public interface IBossTarget
 /// <summary>The boss of the running level, when there is one.</summary>
 public static class BossGoal
 {
-    public static IBossTarget? Current { get; set; }
+    private static readonly WorldLocal<IBossTarget?> current = new();
+
+    public static IBossTarget? Current { get => current.Value; set => current.Value = value; }
 }
 
 /// <summary>An in-game booster button that gift pieces fly to.</summary>
@@ -43,5 +45,10 @@ public interface IGiftReceiver
 /// <summary>The in-game booster buttons, in their order on screen; the booster bar registers them.</summary>
 public static class GiftReceivers
 {
-    public static Func<IReadOnlyList<IGiftReceiver>> All { get; set; } = static () => Array.Empty<IGiftReceiver>();
+    private static readonly Link<Func<IReadOnlyList<IGiftReceiver>>> allLink = new("GiftReceivers.All", static () => Array.Empty<IGiftReceiver>());
+
+    public static Func<IReadOnlyList<IGiftReceiver>> All { get => allLink.Value; set => allLink.Value = value; }
+
+    /// <summary>The link, for the check of what the play scene needs.</summary>
+    public static ILink Link => allLink;
 }

@@ -18,6 +18,9 @@ public static class ConfigTables
     public const string TutorialResource = "Tutorial/Tutorial";
     public const string GameConfigResource = "Config/GameConfig";
 
+    /// <summary>Level types: 0 collect pieces, 1 boss, 2 find the fish, 3 collect fruit.</summary>
+    public const int MaxLevelType = 3;
+
     /// <summary>How far "StageTypeArray" and "BlockerArray" are split; the last piece keeps the rest.</summary>
     public const int MaxLevelTypes = 300;
     public const int MaxBarriers = 100;
@@ -141,12 +144,27 @@ public static class ConfigTables
             lockEvent = reader.RawText(e, "lockEvent", path) == "true",
             triggerWindow = reader.RawText(e, "triggerWindow", path),
         };
+        OnBoardOrNone(reader, item.gridFrom, path + ".from");
+        OnBoardOrNone(reader, item.gridTo, path + ".to");
         string areaPath = path + ".highlightArea";
         var area = Array(reader, reader.Required(e, "highlightArea", path), areaPath);
-        for (int i = 0; i < area.Count; i++) item.highlightArea.Add(Dot(reader, area[i], $"{areaPath}[{i}]"));
+        for (int i = 0; i < area.Count; i++)
+        {
+            var cell = Dot(reader, area[i], $"{areaPath}[{i}]");
+            if (!OnBoard(cell)) throw reader.Fail($"{areaPath}[{i}]", $"cell {cell} is off the board");
+            item.highlightArea.Add(cell);
+        }
         item.highlightType = reader.Int(e, "highlightType", path);
         item.pointToObjAnim = reader.Int(e, "pointToObjAnim", path);
         return item;
+    }
+
+    private static bool OnBoard(Dot2D d) => d.x is >= 0 and <= 8 && d.y is >= 0 and <= 8;
+
+    /// <summary>A step's swap cells: on the board, or (-1, -1) for a step without a swap.</summary>
+    private static void OnBoardOrNone(TableReader reader, Dot2D d, string path)
+    {
+        if (!OnBoard(d) && !(d.x == -1 && d.y == -1)) throw reader.Fail(path, $"cell {d} is off the board");
     }
 
     private static Dot2D Dot(TableReader reader, OrderedJson obj, string key, string path) =>
@@ -289,6 +307,8 @@ public static class ConfigTables
         {
             if (!ParseInt(typePieces[i], out int type))
                 throw reader.Fail("StageTypeArray", $"the type of level {i + 1} \"{Preview(typePieces[i])}\" is not a decimal integer");
+            if (type < 0 || type > MaxLevelType)
+                throw reader.Fail("StageTypeArray", $"the type of level {i + 1} is {type}, not one of 0..{MaxLevelType}");
             levelTypes.Add(type);
         }
 

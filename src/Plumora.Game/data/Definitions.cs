@@ -149,7 +149,8 @@ public class BirdDefine : Component
         public Sprite? eyeSprite;
     }
 
-    public static BirdDefine? instance;
+    private static readonly WorldLocal<BirdDefine?> current = new();
+    public static BirdDefine? instance { get => current.Value; set => current.Value = value; }
 
     public List<BirdStruct> listBirdStruct = new();
     public List<BirdEyeStruct> listBirdEyeStruct = new();
@@ -232,7 +233,8 @@ public class GridPowerDownDefine : Component
     /// <summary>Level of a blocker that has had no level set yet.</summary>
     public const int NoLevel = 9999;
 
-    public static GridPowerDownDefine? instance;
+    private static readonly WorldLocal<GridPowerDownDefine?> current = new();
+    public static GridPowerDownDefine? instance { get => current.Value; set => current.Value = value; }
 
     public List<PowerDownData> listPowerDown = new();
     public List<MultiColorStruct> listPetalColor = new();
@@ -344,7 +346,8 @@ public class TargetDefine : Component
         public Func<GameObject>? characterPrefap;
     }
 
-    public static TargetDefine? instance;
+    private static readonly WorldLocal<TargetDefine?> current = new();
+    public static TargetDefine? instance { get => current.Value; set => current.Value = value; }
 
     public List<TargetStruct> listTargetDefine = new();
 
@@ -389,7 +392,8 @@ public class TargetEffectDefine : Component
         public Sprite? sprite;
     }
 
-    public static TargetEffectDefine? instance;
+    private static readonly WorldLocal<TargetEffectDefine?> current = new();
+    public static TargetEffectDefine? instance { get => current.Value; set => current.Value = value; }
 
     public List<TargetEffectStruct> listTargetEffectStruct = new();
 
@@ -426,7 +430,8 @@ public class ItemDefine : Component
         public Sprite? sprite;
     }
 
-    public static ItemDefine? instance;
+    private static readonly WorldLocal<ItemDefine?> current = new();
+    public static ItemDefine? instance { get => current.Value; set => current.Value = value; }
 
     public List<ItemStruct> listItemStruct = new();
 
@@ -462,7 +467,8 @@ public class GameNoticeDefine : Component
         public Sprite? sprite;
     }
 
-    public static GameNoticeDefine? instance;
+    private static readonly WorldLocal<GameNoticeDefine?> current = new();
+    public static GameNoticeDefine? instance { get => current.Value; set => current.Value = value; }
 
     public List<GameNoticeStruct> listGameNoticeStruct = new();
 
@@ -505,7 +511,8 @@ public class GameBackgroundDefine : Component
         public Sprite? sprGridBorderRoundRectIn;
     }
 
-    public static GameBackgroundDefine? instance;
+    private static readonly WorldLocal<GameBackgroundDefine?> current = new();
+    public static GameBackgroundDefine? instance { get => current.Value; set => current.Value = value; }
 
     public List<BackgroundStruct> listBackgroundStruct = new();
 
@@ -547,7 +554,8 @@ public class GameBackgroundDefine : Component
 /// <summary>Effect and attachment templates of the pieces; the effect owners assign the factories.</summary>
 public class BirdPrefaps : Component
 {
-    public static BirdPrefaps? instance;
+    private static readonly WorldLocal<BirdPrefaps?> current = new();
+    public static BirdPrefaps? instance { get => current.Value; set => current.Value = value; }
 
     public Func<GameObject>? bird_clear_effect;
     public Func<GameObject>? line_V_effect;

@@ -16,14 +16,22 @@ public static partial class GameManager
     public const int ColorCounterCount = 7;
     public const string DeviceIdFile = "device-id";
 
-    private static string? cachedDeviceId;
+    private static readonly WorldLocal<string?> cachedDeviceIdSlot = new();
+    private static string? cachedDeviceId { get => cachedDeviceIdSlot.Value; set => cachedDeviceIdSlot.Value = value; }
 
     // Hooks for the subsystems that own these steps; each is implemented in their part of the class.
     static partial void SendLastLoginEvent();
     static partial void CreateCommentTables();
     static partial void ApplySoundSettings();
 
-    /// <summary>Loads the save record, or makes a new one on a first start. Runs once at start-up.</summary>
+    public const string RestoredNotice = "Your progress was restored from a backup.";
+    public const string KeptAsideNotice = "Your progress could not be read and was kept aside as ";
+
+    /// <summary>
+    /// Loads the save record, or makes a new one on a first start. Runs once at start-up. A record
+    /// that does not parse, lacks its core lists or holds values out of range is damaged: its text
+    /// is kept aside, the backup's record is used when that one is sound, and the player is told.
+    /// </summary>
     public static void LoadData()
     {
         SendLastLoginEvent();
@@ -31,26 +39,92 @@ public static partial class GameManager
         listUserCommentSprites = new();
         CreateCommentTables();
 
+        var store = Prefs.Current;
         string text = Prefs.GetString(SaveKey, "");
         if (string.IsNullOrEmpty(text))
         {
+            // The store may have found its files damaged and set them aside.
+            if (store.KeptAside.Count > 0) PlayerNotice.Post(KeptAsideNotice + Where(store.KeptAside) + ".");
             CreateNewRecord();
             return;
         }
 
         Log.Info("Da load data");
-        if (!RecordJson.TryDeserialize<DataSaveModule>(text, out var record, out string? error))
+        var record = ReadRecord(text, out string? fault);
+        bool recovered = fault != null || store.LoadedFromBackup;
+        if (fault == null)
         {
-            record = RecoverDamagedRecord(text, error);
-            if (record == null)
+            if (store.LoadedFromBackup) PlayerNotice.Post(RestoredNotice);
+        }
+        else
+        {
+            Log.Error("Loi load data: the stored save record is damaged: " + fault);
+            string kept = KeepDamagedText(text);
+            // The file still holds the damaged record: the next save must not make it the backup.
+            store.KeepBackup();
+            var backup = store.LoadedFromBackup ? null : BackupRecord();
+            if (backup != null)
             {
+                Log.Error("Loi load data: recovered the save record from the backup copy");
+                record = backup;
+                PlayerNotice.Post(RestoredNotice);
+            }
+            else if (record != null)
+            {
+                // Readable but unsound, and no sound copy: keep what can be kept, within range.
+                Log.Error("Loi load data: no sound backup; repairing the stored record");
+                PlayerNotice.Post(KeptAsideNotice + Where(new[] { kept }) + ". What could be read was kept.");
+            }
+            else
+            {
+                Log.Error("Loi load data: starting a new save record");
+                PlayerNotice.Post(KeptAsideNotice + Where(new[] { kept }) + ".");
                 CreateNewRecord();
                 return;
             }
         }
-        dataSave = record;
+        dataSave = record!;
         ApplySoundSettings();
-        RepairRecord(record);
+        RepairRecord(record!);
+        // A recovered record is written at once, so the next start finds it sound and says nothing
+        // again; the backup is not replaced by the damaged file (see KeepBackup).
+        if (recovered) SaveData();
+    }
+
+    /// <summary>Files by name, then the folder they are in once: short enough to read on the notice.</summary>
+    private static string Where(IReadOnlyList<string> paths)
+    {
+        var folders = paths.Select(Path.GetDirectoryName).Distinct().ToList();
+        if (folders.Count != 1 || string.IsNullOrEmpty(folders[0])) return string.Join(", ", paths);
+        return string.Join(", ", paths.Select(Path.GetFileName)) + " in " + folders[0];
+    }
+
+    /// <summary>The record of a stored text; <paramref name="fault"/> says why it is damaged (the record is null when it does not parse).</summary>
+    private static DataSaveModule? ReadRecord(string text, out string? fault)
+    {
+        if (!RecordJson.TryDeserialize<DataSaveModule>(text, out var record, out string? error))
+        {
+            fault = "cannot be read: " + error;
+            return null;
+        }
+        var problems = RecordProblems(record);
+        fault = problems.Count == 0 ? null : string.Join("; ", problems.Take(5)) + (problems.Count > 5 ? $" (and {problems.Count - 5} more)" : "");
+        return record;
+    }
+
+    /// <summary>The backup copy's record when it is sound; null otherwise (logged).</summary>
+    private static DataSaveModule? BackupRecord()
+    {
+        string? text = Prefs.Current.BackupValue(SaveKey);
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Error("Loi load data: no backup copy of the save record to recover from");
+            return null;
+        }
+        var record = ReadRecord(text, out string? fault);
+        if (fault == null) return record;
+        Log.Error("Loi load data: the backup copy's save record is damaged too: " + fault);
+        return null;
     }
 
     private static void CreateNewRecord()
@@ -82,6 +156,7 @@ public static partial class GameManager
     /// <summary>Fills what an older or hand-edited stored text lacks. Not saved here: the next save writes it.</summary>
     private static void RepairRecord(DataSaveModule d)
     {
+        DropNullEntries(d);
         d.listMapRewardData ??= new();
         while (d.listMapRewardData.Count < MapRewardCount) d.listMapRewardData.Add(false);
         Log.Info("listmapdata : " + d.listMapRewardData.Count);
@@ -105,6 +180,7 @@ public static partial class GameManager
         }
         d.listMedal ??= new();
         d.userId ??= "";
+        ClampRecord(d);
     }
 
     private static int[] Padded(int[]? values, int length)
@@ -115,56 +191,15 @@ public static partial class GameManager
         return padded;
     }
 
-    /// <summary>
-    /// The stored record does not parse: keep the text aside, then take the record of the store's
-    /// backup copy when that one parses. Null when nothing usable is left.
-    /// </summary>
-    private static DataSaveModule? RecoverDamagedRecord(string damagedText, string? error)
-    {
-        Log.Error("Loi load data: the stored save record cannot be read: " + error);
-        KeepDamagedText(damagedText);
-
-        string storePath = Prefs.Current.FilePath;
-        string backupPath = storePath + ".bak";
-        if (!Prefs.Current.IsInMemory && File.Exists(backupPath))
-        {
-            try
-            {
-                // Opened only to read: never saved, so the backup file stays as it is.
-                var backup = new PreferenceStore(backupPath);
-                string backupText = backup.GetString(SaveKey, "");
-                if (backupText.Length == 0)
-                    Log.Error("Loi load data: the backup copy holds no save record");
-                else if (RecordJson.TryDeserialize<DataSaveModule>(backupText, out var record, out string? backupError))
-                {
-                    Log.Error("Loi load data: recovered the save record from the backup copy " + backupPath);
-                    return record;
-                }
-                else
-                    Log.Error("Loi load data: the backup copy's save record cannot be read either: " + backupError);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
-            {
-                Log.Exception("Loi load data: could not read the backup copy " + backupPath, ex);
-            }
-        }
-        else
-        {
-            Log.Error("Loi load data: no backup copy of the preference store to recover from");
-        }
-        Log.Error("Loi load data: starting a new save record");
-        return null;
-    }
-
-    /// <summary>Writes the unreadable text next to the store so no progress is thrown away.</summary>
-    private static void KeepDamagedText(string text)
+    /// <summary>Writes the damaged text next to the store so no progress is thrown away; returns where it went.</summary>
+    private static string KeepDamagedText(string text)
     {
         string? folder = DataFolderOfStore();
         if (folder == null)
         {
             Log.Error("Loi load data: damaged save record (not kept, the store has no folder): "
                 + (text.Length <= 200 ? text : text[..200] + "..."));
-            return;
+            return "the game's log";
         }
         try
         {
@@ -175,10 +210,13 @@ public static partial class GameManager
             for (int n = 2; File.Exists(path); n++) path = $"{baseName}-{n}.json";
             File.WriteAllText(path, text);
             Log.Error("Loi load data: the damaged save record was kept in " + path);
+            return path;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A read-only folder: the damaged text stays where it is, in the store's main file.
             Log.Exception("Loi load data: could not keep the damaged save record", ex);
+            return Prefs.Current.FilePath;
         }
     }
 

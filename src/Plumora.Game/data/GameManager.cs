@@ -4,43 +4,67 @@ using Plumora.Engine;
 namespace Plumora.Game;
 
 /// <summary>
-/// Global game state for the whole process: the save record, the tables read at start-up, the level
-/// cache, the level being played and the scoring constants. Other subsystems add their own globals
+/// Global state of one game (each value lives in the game of the calling thread): the save record, the
+/// tables read at start-up, the level cache, the level being played and the scoring constants. Other subsystems add their own globals
 /// (map barrier, comments) in their own part of this class.
 /// </summary>
 public static partial class GameManager
 {
-    public static Dictionary<ItemType, ItemModule> itemsDic = new();
-    public static Dictionary<int, LevelDataModule> levelsDic = new();
-    public static Dictionary<int, TutorialModule> tutorialDic = new();
-    public static List<MedalModule> listMedals = new();
-    public static List<MapRewardModule> listMapRewards = new();
+    private static readonly WorldLocal<Dictionary<ItemType, ItemModule>> itemsDicSlot = new(static () => new());
+    public static Dictionary<ItemType, ItemModule> itemsDic { get => itemsDicSlot.Value; set => itemsDicSlot.Value = value; }
+    private static readonly WorldLocal<Dictionary<int, LevelDataModule>> levelsDicSlot = new(static () => new());
+    public static Dictionary<int, LevelDataModule> levelsDic { get => levelsDicSlot.Value; set => levelsDicSlot.Value = value; }
+    private static readonly WorldLocal<Dictionary<int, TutorialModule>> tutorialDicSlot = new(static () => new());
+    public static Dictionary<int, TutorialModule> tutorialDic { get => tutorialDicSlot.Value; set => tutorialDicSlot.Value = value; }
+    private static readonly WorldLocal<List<MedalModule>> listMedalsSlot = new(static () => new());
+    public static List<MedalModule> listMedals { get => listMedalsSlot.Value; set => listMedalsSlot.Value = value; }
+    private static readonly WorldLocal<List<MapRewardModule>> listMapRewardsSlot = new(static () => new());
+    public static List<MapRewardModule> listMapRewards { get => listMapRewardsSlot.Value; set => listMapRewardsSlot.Value = value; }
 
     /// <summary>The save record; null until <see cref="LoadData"/> has run.</summary>
-    public static DataSaveModule dataSave = null!;
+    private static readonly WorldLocal<DataSaveModule> dataSaveSlot = new();
+    public static DataSaveModule dataSave { get => dataSaveSlot.Value; set => dataSaveSlot.Value = value; }
 
-    public static List<MissionModule> missionList = new();
-    public static List<int> listLevelType = new();
-    public static Dictionary<int, MapBlockerModule> mapBlockerDic = new();
+    private static readonly WorldLocal<List<MissionModule>> missionListSlot = new(static () => new());
+    public static List<MissionModule> missionList { get => missionListSlot.Value; set => missionListSlot.Value = value; }
+    private static readonly WorldLocal<List<int>> listLevelTypeSlot = new(static () => new());
+    public static List<int> listLevelType { get => listLevelTypeSlot.Value; set => listLevelTypeSlot.Value = value; }
+    private static readonly WorldLocal<Dictionary<int, MapBlockerModule>> mapBlockerDicSlot = new(static () => new());
+    public static Dictionary<int, MapBlockerModule> mapBlockerDic { get => mapBlockerDicSlot.Value; set => mapBlockerDicSlot.Value = value; }
 
-    public static int FruitDropDown = 1000;
-    public static int EatJelly = 200;
-    public static int EatCagePoint = 400;
-    public static int EatStonePoint = 400;
-    public static int EatChocolate = 100;
+    private static readonly WorldLocal<int> FruitDropDownSlot = new(static () => 1000);
+    public static int FruitDropDown { get => FruitDropDownSlot.Value; set => FruitDropDownSlot.Value = value; }
+    private static readonly WorldLocal<int> EatJellySlot = new(static () => 200);
+    public static int EatJelly { get => EatJellySlot.Value; set => EatJellySlot.Value = value; }
+    private static readonly WorldLocal<int> EatCagePointSlot = new(static () => 400);
+    public static int EatCagePoint { get => EatCagePointSlot.Value; set => EatCagePointSlot.Value = value; }
+    private static readonly WorldLocal<int> EatStonePointSlot = new(static () => 400);
+    public static int EatStonePoint { get => EatStonePointSlot.Value; set => EatStonePointSlot.Value = value; }
+    private static readonly WorldLocal<int> EatChocolateSlot = new(static () => 100);
+    public static int EatChocolate { get => EatChocolateSlot.Value; set => EatChocolateSlot.Value = value; }
 
-    public static int currentLevel = 1;
-    public static bool isOpenNextLevel;
+    private static readonly WorldLocal<int> currentLevelSlot = new(static () => 1);
+    public static int currentLevel { get => currentLevelSlot.Value; set => currentLevelSlot.Value = value; }
+    private static readonly WorldLocal<bool> isOpenNextLevelSlot = new();
+    public static bool isOpenNextLevel { get => isOpenNextLevelSlot.Value; set => isOpenNextLevelSlot.Value = value; }
 
-    public static Sprite? userAvata;
-    public static Dictionary<string, GameUser> listUserComments = new();
-    public static Dictionary<string, Sprite?> listUserCommentSprites = new();
+    private static readonly WorldLocal<Sprite?> userAvataSlot = new();
+    public static Sprite? userAvata { get => userAvataSlot.Value; set => userAvataSlot.Value = value; }
+    private static readonly WorldLocal<Dictionary<string, GameUser>> listUserCommentsSlot = new(static () => new());
+    public static Dictionary<string, GameUser> listUserComments { get => listUserCommentsSlot.Value; set => listUserCommentsSlot.Value = value; }
+    private static readonly WorldLocal<Dictionary<string, Sprite?>> listUserCommentSpritesSlot = new(static () => new());
+    public static Dictionary<string, Sprite?> listUserCommentSprites { get => listUserCommentSpritesSlot.Value; set => listUserCommentSpritesSlot.Value = value; }
 
     /// <summary>Stays 0: starting an attempt costs no life.</summary>
-    public static int heartNeedToPlayAGame = 0;
-    public static int heartMax = 5;
+    private static readonly WorldLocal<int> heartNeedToPlayAGameSlot = new(static () => 0);
+    public static int heartNeedToPlayAGame { get => heartNeedToPlayAGameSlot.Value; set => heartNeedToPlayAGameSlot.Value = value; }
+    private static readonly WorldLocal<int> heartMaxSlot = new(static () => 5);
+    public static int heartMax { get => heartMaxSlot.Value; set => heartMaxSlot.Value = value; }
 
-    /// <summary>Back to the state of a fresh process (tests and tools).</summary>
+    /// <summary>
+    /// Back to the state of a fresh start, in the current game only (tests that reload the record as the
+    /// next start would). A new game gets fresh values by itself.
+    /// </summary>
     public static void ResetForTests()
     {
         itemsDic = new();
@@ -61,11 +85,7 @@ public static partial class GameManager
         heartNeedToPlayAGame = 0;
         heartMax = 5;
         cachedDeviceId = null;
-        ResetOtherState();
     }
-
-    /// <summary>Lets other parts of this class clear their globals in <see cref="ResetForTests"/>.</summary>
-    static partial void ResetOtherState();
 
     // ---- items ----
 

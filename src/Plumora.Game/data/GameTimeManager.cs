@@ -16,7 +16,8 @@ public sealed class GameTimeManager : Component
     /// <summary>Away for more than this many reborn times past the due time, the lives are simply refilled.</summary>
     public const int ResetAfterRebornTimes = 25;
 
-    public static GameTimeManager? instance;
+    private static readonly WorldLocal<GameTimeManager?> current = new();
+    public static GameTimeManager? instance { get => current.Value; set => current.Value = value; }
 
     private int _heartTimeCount;
 

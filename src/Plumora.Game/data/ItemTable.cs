@@ -105,9 +105,14 @@ public static class ItemTable
             item.showInShop = reader.RawText(e, "show_in_shop", path) == "1";
             item.firstUnlockCount = reader.Int(e, "first_unlock", path);
             item.price = reader.Int(e, "price", path);
+            // A negative price would pay the player for buying.
+            if (item.price < 0) throw reader.Fail(path + ".price", $"{item.price} is negative");
             item.id = reader.Int(e, "id", path);
+            int same = read.FindIndex(r => r.id == item.id);
+            if (same >= 0) throw reader.Fail(path + ".id", $"id {item.id} is also the id of item [{same}]");
             read.Add(item);
         }
+        if (read.Count == 0) throw reader.Fail("(file)", "the table lists no item");
 
         int added = 0;
         foreach (var item in read)

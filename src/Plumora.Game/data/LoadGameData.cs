@@ -13,7 +13,22 @@ public sealed class LevelLoadException : Exception
         Level = level;
         Key = key;
         Reason = reason;
+        Problems = new[] { key + ": " + reason };
     }
+
+    /// <summary>A level that reads but cannot be played: the first problem names it, all are listed.</summary>
+    public LevelLoadException(int level, IReadOnlyList<string> problems)
+        : base($"Level {level} ({LoadGameData.PathOf(level)}): {problems[0]}")
+    {
+        Level = level;
+        int colon = problems[0].IndexOf(": ", StringComparison.Ordinal);
+        Key = colon > 0 ? problems[0][..colon] : "(level)";
+        Reason = colon > 0 ? problems[0][(colon + 2)..] : problems[0];
+        Problems = problems;
+    }
+
+    /// <summary>Every problem found, each as "key: reason".</summary>
+    public IReadOnlyList<string> Problems { get; }
 
     public int Level { get; }
 
@@ -35,6 +50,35 @@ public static class LoadGameData
     /// </summary>
     public static LevelDataModule LoadData(int level)
     {
+        var data = Read(level);
+        // Only a record read to the end is cached: a half-read level must not stick for the process.
+        if (!GameManager.levelsDic.ContainsKey(level)) GameManager.levelsDic.Add(level, data);
+        return data;
+    }
+
+    /// <summary>
+    /// The record of a level to play: the cached one, else a fresh read. Throws
+    /// <see cref="LevelLoadException"/> when the file cannot be read or the level cannot be played
+    /// (<see cref="LevelChecker"/>); such a level is not cached.
+    /// </summary>
+    public static LevelDataModule LoadPlayable(int level)
+    {
+        var data = GameManager.levelsDic.TryGetValue(level, out var cached) ? cached : Read(level);
+        var types = GameManager.listLevelType;
+        int? type = level >= 1 && level <= types.Count ? types[level - 1] : null;
+        var problems = LevelChecker.Check(data, type).Unplayable;
+        if (problems.Count > 0)
+        {
+            GameManager.levelsDic.Remove(level);
+            throw new LevelLoadException(level, problems);
+        }
+        if (!GameManager.levelsDic.ContainsKey(level)) GameManager.levelsDic.Add(level, data);
+        return data;
+    }
+
+    /// <summary>Reads and parses the file of a level; nothing is cached.</summary>
+    public static LevelDataModule Read(int level)
+    {
         string? text = Resources.Load(PathOf(level));
         if (text == null) throw new LevelLoadException(level, "(file)", "level resource not found");
 
@@ -49,11 +93,7 @@ public static class LoadGameData
         }
         if (!root.IsObject) throw new LevelLoadException(level, "(file)", $"expected a JSON object but found {Kind(root)}");
 
-        var data = new LevelReader(level).Read(root);
-
-        // Only a record read to the end is cached: a half-read level must not stick for the process.
-        if (!GameManager.levelsDic.ContainsKey(level)) GameManager.levelsDic.Add(level, data);
-        return data;
+        return new LevelReader(level).Read(root);
     }
 
     internal static string Kind(OrderedJson v) => v.Kind.ToString().ToLowerInvariant();

@@ -1,3 +1,5 @@
+using Plumora.Engine;
+
 namespace Plumora.Game;
 
 /// <summary>
@@ -10,17 +12,18 @@ public static class BoosterLinks
     /// A booster button was tapped while a tutorial shows: when the tutorial's current step points at
     /// this button ("UseItem1Btn" bomb, "UseItem2Btn" colour swiper, "UseItem3Btn" switch) it moves on.
     /// </summary>
-    public static Action<string> TutorialButtonTap = static _ => { };
+    private static readonly Link<Action<string>> tutorialButtonTapLink = new("BoosterLinks.TutorialButtonTap", static _ => { });
+    public static Action<string> TutorialButtonTap { get => tutorialButtonTapLink.Value; set => tutorialButtonTapLink.Value = value; }
 
     /// <summary>
     /// A cell was tapped with a booster while a tutorial shows: true when it is the step's cell (the
     /// tutorial then moves on and the booster runs); false lets the tap do nothing.
     /// </summary>
-    public static Func<Grid, bool> TutorialCellTap = static _ => true;
+    private static readonly Link<Func<Grid, bool>> tutorialCellTapLink = new("BoosterLinks.TutorialCellTap", static _ => true);
+    public static Func<Grid, bool> TutorialCellTap { get => tutorialCellTapLink.Value; set => tutorialCellTapLink.Value = value; }
 
-    public static void ResetForTests()
-    {
-        TutorialButtonTap = static _ => { };
-        TutorialCellTap = static _ => true;
-    }
+    /// <summary>Every hook of the boosters, for the check of what the play scene needs.</summary>
+    public static IReadOnlyList<ILink> All => all;
+
+    private static readonly ILink[] all = { tutorialButtonTapLink, tutorialCellTapLink };
 }

@@ -56,6 +56,8 @@ public static class BoosterParts
         // The panel sits behind the buttons: the chosen one slides onto its picture place.
         var panel = SceneKit.Image(root.Transform, "UseItemPopup", "panel_dialog", new Vector2(0f, BarY), new Vector2(700, 150));
         panel.RaycastTarget = true;
+        // The panel and each button are layers of their own, so a tutorial can lift one above its cover.
+        panel.GameObject.AddComponent<Canvas>().SortingOrder = BarSortingOrder;
         var place = new GameObject("UseItemPopupItemImg", panel.Transform);
         place.Transform.LocalPosition = new Vector2(-265f, 0f);
         ic.useItemPopupItemImg = place;
@@ -77,6 +79,7 @@ public static class BoosterParts
             var at = new Vector2(-200f + 200f * i, BarY);
             Item? item = null;
             var button = SceneKit.Button(root.Transform, name, SpriteCatalog.RoundButton("plus"), null, at, () => item?.OnClick(), new Vector2(120, 120));
+            button.GameObject.AddComponent<Canvas>().SortingOrder = BarSortingOrder;
             var icon = SceneKit.Image(button.Transform, name + "Icon", DefineKeys.Item(type), Vector2.Zero, new Vector2(100, 100));
             item = button.GameObject.AddComponent<Item>();
             item.type = type;

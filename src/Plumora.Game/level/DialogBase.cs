@@ -43,9 +43,9 @@ public sealed class LocalDialogServices : IDialogServices
 /// <summary>Where the dialogs find their services; the owning subsystems replace it when they start.</summary>
 public static class DialogLinks
 {
-    public static IDialogServices Services = new LocalDialogServices();
+    private static readonly WorldLocal<IDialogServices> ServicesSlot = new(static () => new LocalDialogServices());
+    public static IDialogServices Services { get => ServicesSlot.Value; set => ServicesSlot.Value = value; }
 
-    public static void ResetForTests() => Services = new LocalDialogServices();
 }
 
 /// <summary>

@@ -19,7 +19,8 @@ public sealed class NoMoreMoveControl : DialogBase
     public const string MoveInfo = "No more move , get 5 move";
     public const string TimeBombInfo = "add 5 times";
 
-    public static NoMoreMoveControl? instance;
+    private static readonly WorldLocal<NoMoreMoveControl?> current = new();
+    public static NoMoreMoveControl? instance { get => current.Value; set => current.Value = value; }
 
     public UIImage iItemIcon = null!;
     public UIButton bBuy = null!;

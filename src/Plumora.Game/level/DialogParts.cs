@@ -30,7 +30,7 @@ public static class DialogParts
         BoardLinks.BackKeyHook = BackKey;
     }
 
-    // The back key in a level: stop a tutorial, else open the pause dialog, else quit through it.
+    // The back key in a level: stop a tutorial, else close the shop (or the settings), else open the pause dialog, else quit through it.
     private static void BackKey()
     {
         if (LevelLinks.IsTutorialShowing())
@@ -39,6 +39,7 @@ public static class DialogParts
             LevelLinks.StopTutorial();
             return;
         }
+        if (ShopPlayScene.CloseOpenPopup()) return;
         var pause = PauseControl.instance;
         if (pause is { IsDestroyed: false, IsShown: true })
         {

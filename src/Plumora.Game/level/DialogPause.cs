@@ -11,7 +11,8 @@ namespace Plumora.Game;
 /// </summary>
 public sealed class PauseControl : DialogBase
 {
-    public static PauseControl? instance;
+    private static readonly WorldLocal<PauseControl?> current = new();
+    public static PauseControl? instance { get => current.Value; set => current.Value = value; }
 
     public QuitPopupControl? quitPopup;
     public UIButton bSound = null!;
@@ -93,8 +94,14 @@ public sealed class PauseControl : DialogBase
     public void ShowSettingPopup()
     {
         PlayButton();
-        if (!DialogLinks.Services.OpenSettings()) Note("Settings are coming soon");
-        else Hide();
+        if (!DialogLinks.Services.OpenSettings())
+        {
+            Note("Settings are coming soon");
+            return;
+        }
+        Hide();
+        Time.TimeScale = 0f; // the settings hold the level until they close
+
     }
 
     public void ShowHelpPopup()

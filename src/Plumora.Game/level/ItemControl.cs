@@ -18,7 +18,8 @@ public sealed class ItemControl : Component
     /// <summary>How far the buttons that were not chosen drop while the panel shows (canvas units, off screen).</summary>
     public const float DropBy = 160f;
 
-    public static ItemControl? instance;
+    private static readonly WorldLocal<ItemControl?> current = new();
+    public static ItemControl? instance { get => current.Value; set => current.Value = value; }
 
     public readonly List<Item> listInGameItem = new();
     public ItemModule? itemUsing;

@@ -64,13 +64,18 @@ public sealed partial class LevelControl
         if (stepLimit > 0) ShowMovesRainbow(stepLimit);
         else if (GameManager.dataSave != null) GameManager.dataSave.finishAtLastMoveCount++;
 
-        // Every move left pays, and turns one plain piece into a bomb while there is one.
+        // Every move left pays, and turns one plain piece into a bomb while there is one. One move
+        // a frame at least, so a large budget never freezes the window.
         while (stepLimit > 0)
         {
-            score += ScorePerMoveLeft;
+            AddScore(ScorePerMoveLeft);
             stepLimit--;
             var bird = FirstBonusBird(cells);
-            if (bird == null) continue;
+            if (bird == null)
+            {
+                yield return null;
+                continue;
+            }
             LevelLinks.PlaySound(AudioClipType.AC_BOMB_RAIBOW_SHOT);
             var cell = gc?.Grids[bird.X, bird.Y];
             if (cell != null) RainbowRay.Create(MoveCounterWorldPosition(), cell);

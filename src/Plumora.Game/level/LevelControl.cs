@@ -11,7 +11,8 @@ namespace Plumora.Game;
 /// </summary>
 public sealed partial class LevelControl : Component
 {
-    public static LevelControl? instance;
+    private static readonly WorldLocal<LevelControl?> current = new();
+    public static LevelControl? instance { get => current.Value; set => current.Value = value; }
 
     // Waits on the board are bounded so a stuck flag cannot stall the end of an attempt.
     private const int MaxBusyFrames = 3600;
@@ -43,7 +44,6 @@ public sealed partial class LevelControl : Component
     private RoutineHandle? checkLoseCrt;
     private RoutineHandle? winCrt;
     private RoutineHandle? loseCrt;
-    private AudioSource? music;
 
     public LevelControl() => instance = this;
 
@@ -78,6 +78,9 @@ public sealed partial class LevelControl : Component
 
     public int star => _star;
 
+    /// <summary>Adds points to the score; it stops at int.MaxValue rather than wrapping.</summary>
+    public void AddScore(int points) => score = (int)Math.Clamp((long)_score + points, 0, int.MaxValue);
+
     /// <summary>The win or lose sequence is running (or has ended).</summary>
     public bool IsEnding => winCrt != null || loseCrt != null;
 
@@ -100,7 +103,8 @@ public sealed partial class LevelControl : Component
             // Nothing to play: say so and offer the way out instead of a board that never ends.
             Log.Error("Loi level " + levelNo.ToString(CultureInfo.InvariantCulture) + ": no level data");
             isSetWin = true;
-            LevelEndPanel.ShowMessage(WinPopup ?? LosePopup, "Level " + levelNo.ToString(CultureInfo.InvariantCulture) + " could not be loaded");
+            string why = GameplayControl.instance?.LoadFault is { } fault ? ":\n" + fault : "";
+            LevelEndPanel.ShowMessage(WinPopup ?? LosePopup, "Level " + levelNo.ToString(CultureInfo.InvariantCulture) + " could not be loaded" + why);
             return;
         }
 
@@ -124,19 +128,8 @@ public sealed partial class LevelControl : Component
         if (GameManager.dataSave != null) GameManager.dataSave._heart -= GameManager.heartNeedToPlayAGame;
     }
 
-    private void PlayMusic()
-    {
-        if (LevelLinks.PlayMusic != null)
-        {
-            LevelLinks.PlayMusic(AudioClipType.AC_GAME_MUSIC);
-            return;
-        }
-        music ??= AddComponent<AudioSource>();
-        music.Clip = AudioClipType.AC_GAME_MUSIC.ToString();
-        music.Loop = true;
-        music.Mute = GameManager.dataSave is { isMusicOn: false };
-        music.Play();
-    }
+    // The run's one sound player: the map music stops and the music switch holds.
+    private static void PlayMusic() => SoundManager.instance?.PlayMusic(AudioClipType.AC_GAME_MUSIC);
 
     protected override void Update()
     {

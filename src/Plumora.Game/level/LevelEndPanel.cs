@@ -14,6 +14,7 @@ public sealed class LevelEndPanel : Component
     public const string ObjectName = "MessagePopup";
 
     public string? message;
+    private const int InfoWidth = 32;
     private UIText title = null!;
     private UIText info = null!;
 
@@ -28,7 +29,7 @@ public sealed class LevelEndPanel : Component
         var panel = SceneKit.Image(root.Transform, ObjectName + "Board", "panel_dialog", Vector2.Zero, new Vector2(600, 600));
         var p = root.AddComponent<LevelEndPanel>();
         p.title = SceneKit.Text(panel.Transform, ObjectName + "Title", "", new Vector2(0, 180), new Vector2(540, 100), 60);
-        p.info = SceneKit.Text(panel.Transform, ObjectName + "Info", "", new Vector2(0, 70), new Vector2(540, 100), 40);
+        p.info = SceneKit.Text(panel.Transform, ObjectName + "Info", "", new Vector2(0, 20), new Vector2(540, 240), 30);
         SceneKit.Button(panel.Transform, "bHome", Art.SpriteCatalog.Button("green"), "Home", new Vector2(0, -170), GoHome);
         root.SetActive(false);
         return root;
@@ -41,20 +42,22 @@ public sealed class LevelEndPanel : Component
         var panel = Create(canvas).GetComponent<LevelEndPanel>()!;
         panel.message = text;
         panel.GameObject.SetActive(true);
+        shown.Value = panel;
     }
 
+    // The panel last shown in this game: asking what shows costs no search of the scene.
+    private static readonly WorldLocal<LevelEndPanel?> shown = new();
+
     /// <summary>The message on show, or null.</summary>
-    public static string? ShownMessage()
-    {
-        var o = GameObject.Find(ObjectName);
-        return o?.GetComponent<LevelEndPanel>()?.message;
-    }
+    public static string? ShownMessage() =>
+        shown.Value is { IsDestroyed: false, GameObject.ActiveInHierarchy: true } p ? p.message : null;
 
     protected override void OnEnable()
     {
         if (title is null) return; // still being built
         title.Text = "Sorry";
-        info.Text = message ?? "";
+        // The reason names a key and a value: wrapped to the panel, never cut.
+        info.Text = SceneKit.Wrap(message ?? "", InfoWidth);
     }
 
     private static void GoHome()

@@ -10,33 +10,29 @@ namespace Plumora.Game;
 public static class LevelLinks
 {
     /// <summary>A tutorial dialog is on screen.</summary>
-    public static Func<bool> IsTutorialShowing = static () => false;
+    private static readonly Link<Func<bool>> isTutorialShowingLink = new("LevelLinks.IsTutorialShowing", static () => false);
+    public static Func<bool> IsTutorialShowing { get => isTutorialShowingLink.Value; set => isTutorialShowingLink.Value = value; }
 
     /// <summary>Stops the running tutorial.</summary>
-    public static Action StopTutorial = static () => { };
+    private static readonly Link<Action> stopTutorialLink = new("LevelLinks.StopTutorial", static () => { });
+    public static Action StopTutorial { get => stopTutorialLink.Value; set => stopTutorialLink.Value = value; }
 
     /// <summary>The tutorial step counter of the level's tutorial (gift routing on levels 21 and 23).</summary>
-    public static Func<int> TutorialStep = static () => -1;
+    private static readonly Link<Func<int>> tutorialStepLink = new("LevelLinks.TutorialStep", static () => -1);
+    public static Func<int> TutorialStep { get => tutorialStepLink.Value; set => tutorialStepLink.Value = value; }
 
     /// <summary>Restarts the lives regeneration clock for a new attempt.</summary>
-    public static Action RestartLivesClock = static () => { };
+    private static readonly Link<Action> restartLivesClockLink = new("LevelLinks.RestartLivesClock", static () => { });
+    public static Action RestartLivesClock { get => restartLivesClockLink.Value; set => restartLivesClockLink.Value = value; }
 
-    /// <summary>Plays the level's music; null lets the level controller loop it itself.</summary>
-    public static Action<AudioClipType>? PlayMusic;
+    /// <summary>Plays one sound on the sound player (silent while the player turned sound off).</summary>
+    public static void PlaySound(AudioClipType clip, float volume = 1f) => BoardSound.Play(clip, volume);
 
-    /// <summary>Plays one sound, unless the player turned sound off.</summary>
-    public static void PlaySound(AudioClipType clip, float volume = 1f)
+    /// <summary>Every hook of the level flow, for the check of what the play scene needs.</summary>
+    public static IReadOnlyList<ILink> All => all;
+
+    private static readonly ILink[] all =
     {
-        if (GameManager.dataSave is { isSoundOn: false }) return;
-        Audio.Play(clip.ToString(), volume);
-    }
-
-    public static void ResetForTests()
-    {
-        IsTutorialShowing = static () => false;
-        StopTutorial = static () => { };
-        TutorialStep = static () => -1;
-        RestartLivesClock = static () => { };
-        PlayMusic = null;
-    }
+        isTutorialShowingLink, stopTutorialLink, tutorialStepLink, restartLivesClockLink,
+    };
 }

@@ -54,7 +54,8 @@ public sealed class OpeningItem : Component
 /// </summary>
 public sealed class OpeningItemControl : Component
 {
-    public static OpeningItemControl? instance;
+    private static readonly WorldLocal<OpeningItemControl?> current = new();
+    public static OpeningItemControl? instance { get => current.Value; set => current.Value = value; }
 
     public readonly List<OpeningItem> listOpeningItems = new();
     public GameObject? bShowOpeningItemPopup;

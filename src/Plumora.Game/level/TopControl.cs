@@ -12,7 +12,8 @@ public sealed class TopControl : Component
     /// <summary>Level from which the opening boosters are offered (levelMax above this).</summary>
     public const int OpeningItemMinLevelMax = 14;
 
-    public static TopControl? instance;
+    private static readonly WorldLocal<TopControl?> current = new();
+    public static TopControl? instance { get => current.Value; set => current.Value = value; }
 
     public UIText? tStepCount;
     public UIImage? iScoreBar;

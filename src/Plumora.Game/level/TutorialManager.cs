@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
 using Plumora.Engine;
 using static Plumora.Game.BirdDefine;
 
@@ -10,17 +9,19 @@ namespace Plumora.Game;
 /// <summary>
 /// Runs the tutorial of a level the player has never scored on: each step darkens the board,
 /// lifts the pieces it talks about above the cover, types its dialog and waits for the shown swap
-/// or for a tap. Booster steps are told as text only (no booster button exists in play to tap).
+/// for a booster button, or for a tap. While a step shows, the board takes only what the step asks.
 /// </summary>
 public sealed partial class TutorialManager : Component
 {
-    public static TutorialManager? instance;
+    private static readonly WorldLocal<TutorialManager?> current = new();
+    public static TutorialManager? instance { get => current.Value; set => current.Value = value; }
 
     // Drawing orders above the cover (the cover itself draws at CoverOrder).
     public const int CoverOrder = 10000;
     public const int LiftedPiece = 10002, LiftedEyes = 10003, LiftedOverlay = 10001, LiftedRune = 10003;
     public const int LiftedJelly = 10002, LiftedFish = 10001;
     public const int HandOrder = 10010;
+    public const int LiftedButton = 10001, LiftedUseItemPanel = 10000;
 
     // Normal drawing orders of this board's pieces.
     private const int NormalJelly = 1, NormalRune = 12;
@@ -42,12 +43,17 @@ public sealed partial class TutorialManager : Component
     public RoutineHandle? generateTutorial;
     public RoutineHandle? goToNextTutorialItem;
     public GameObject? tutorialChar, tutorialGround;
+
+    /// <summary>The dialog box, and the hand that presses on a booster button (drawn over the bar).</summary>
+    public UIImage? tutorialBox;
+    public GameObject? buttonHand;
+    public GameObject? tutorialBoxRoot;
     public bool isShowingTutorial;
     public int c;
     public int lastC = -1;
     public bool isStopTutorial;
 
-    /// <summary>The dialog as typed so far, with its colour markup (the text on screen drops the markup).</summary>
+    /// <summary>The dialog as typed so far, with its colour markup and line breaks (the text draws the colours).</summary>
     public string dialogMarkup { get; private set; } = "";
 
     /// <summary>Characters per line of the dialog box.</summary>
@@ -57,7 +63,13 @@ public sealed partial class TutorialManager : Component
     private RoutineHandle? typingRoutine;
 
     /// <summary>A tutorial ended: its trigger level, and true when every step passed (false: broken off or stopped).</summary>
-    public static event Action<int, bool>? Ended;
+    private static readonly WorldLocal<Action<int, bool>?> ended = new();
+
+    public static event Action<int, bool>? Ended
+    {
+        add => ended.Value += value;
+        remove => ended.Value -= value;
+    }
 
     public TutorialManager() => instance = this;
 
@@ -67,7 +79,7 @@ public sealed partial class TutorialManager : Component
     {
         if (tutorial == null || endReported) return;
         endReported = true;
-        Ended?.Invoke(tutorial.triggerStage, completed);
+        ended.Value?.Invoke(tutorial.triggerStage, completed);
     }
 
     protected override void OnDestroy()
@@ -77,22 +89,42 @@ public sealed partial class TutorialManager : Component
 
     private TutorialItem? Step => tutorial != null && c >= 0 && c < tutorial.listTutorialItems.Count ? tutorial.listTutorialItems[c] : null;
 
-    // Moves used when the step on screen came up.
-    private int movesAtShow;
+    /// <summary>A tutorial holds the board.</summary>
+    public bool IsShowing => isShowingTutorial;
 
-    /// <summary>The player made a move of their own while a step was on screen.</summary>
-    private bool PlayedOn => isShowingTutorial && c == lastC && goToNextTutorialItem == null && MovesUsed() > movesAtShow;
-
-    /// <summary>A tutorial step holds the screen (false as soon as the player has played on without it).</summary>
-    public bool IsShowing => isShowingTutorial && !PlayedOn;
-
+    // The board is locked to the step on screen; a step that can no longer be done must let go of it.
     protected override void Update()
     {
-        if (!PlayedOn) return;
-        // The player played on without the tutorial: it has nothing left to show.
-        Log.Info("Stop tutorial because the player made another move");
-        StopTutorial();
+        if (!StepOnScreen || !canNextTutorialItem || Step is not { } step) return;
+        if (gridFrom != null && gridTo != null && gridFrom != gridTo)
+        {
+            if (LevelControl.IsBoardBusy()) return;
+            if (gridFrom.bird == null || gridTo.bird == null || !gridFrom.canFill || !gridTo.canFill)
+            {
+                Log.Info("Stop tutorial because the shown swap cannot be made");
+                StopTutorial();
+                return;
+            }
+            // A piece that dropped in after the step came up is lifted like the one it replaced.
+            if (gridFrom.bird.render.SortingOrder <= LiftedFloor) Lift(gridFrom.bird);
+            if (gridTo.bird.render.SortingOrder <= LiftedFloor) Lift(gridTo.bird);
+        }
+        else if (gridFrom != null && gridFrom == gridTo && !BoardLinks.IsBoosterActive && !IsBoosterStep(step))
+        {
+            Log.Info("Stop tutorial because no booster is chosen for the shown cell");
+            StopTutorial();
+        }
+        else if (IsBoosterStep(step) && buttonHand is { ActiveSelf: true } && Button(step.pointToGameObject) is { IsEmpty: true }
+                 && GameplayControl.instance is { listTargetEffects.Count: 0 })
+        {
+            // Nothing in stock and no gift on its way to it: the button cannot be used.
+            Log.Info("Stop tutorial because the booster " + step.pointToGameObject + " is empty");
+            StopTutorial();
+        }
     }
+
+    /// <summary>Pieces drawn above this are lifted; only they can be swapped while a tutorial shows.</summary>
+    public const int LiftedFloor = 16;
 
     private static int MovesUsed() => LevelControl.instance is { } lc ? lc.startStepLimit - lc.stepLimit : 0;
 
@@ -154,7 +186,6 @@ public sealed partial class TutorialManager : Component
                 var step = tutorial.listTutorialItems[c];
                 var lc = LevelControl.instance;
                 int used = MovesUsed();
-                movesAtShow = used;
                 if (step.moveStep < used)
                 {
                     Log.Info("Breack tutorial by move : stepCount : " + used + "tutorialMoveStep : " + step.moveStep +
@@ -165,8 +196,15 @@ public sealed partial class TutorialManager : Component
                 if (!ShowStep(step)) yield break;
                 yield return Wait.Seconds(0.2f);
                 LiftArea(step);
+                if (IsBoosterStep(step) && !LiftButton(step))
+                {
+                    Log.Info("Stop tutorial because the booster " + step.pointToGameObject + " cannot be used");
+                    StopTutorial();
+                    yield break;
+                }
             }
-            else if (Input.PointerReleasedThisFrame && !isSlideAsShow && canNextTutorialItem && goToNextTutorialItem == null)
+            else if (Input.PointerReleasedThisFrame && !isSlideAsShow && canNextTutorialItem && goToNextTutorialItem == null
+                     && !IsBoosterStep(tutorial.listTutorialItems[c]))
             {
                 ResetBoardOrders();
                 HideHand();
@@ -178,6 +216,7 @@ public sealed partial class TutorialManager : Component
         tutorialObj?.SetActive(false);
         HideHand();
         isShowingTutorial = false;
+        UnliftButtons(true);
         generateTutorial = null;
         RaiseEnded(true);
     }
@@ -197,16 +236,16 @@ public sealed partial class TutorialManager : Component
             {
                 gridFrom = from;
                 gridTo = to;
+                isSlideAsShow = true;
                 if (from == to)
                 {
-                    // Pointing at one cell asks for a booster on it: said and shown, then any tap goes on.
+                    // Pointing at one cell asks for the booster in hand on it.
                     SetNotice("Click this");
                     ShowHand(from.Transform.Position, from.Transform.Position);
                     Lift(from.bird);
                 }
                 else
                 {
-                    isSlideAsShow = true;
                     SetNotice("Slide as shown");
                     ShowHand(from.Transform.Position, to.Transform.Position);
                     if (from.bird is { } b1 && to.bird is { } b2
@@ -225,17 +264,104 @@ public sealed partial class TutorialManager : Component
                 }
             }
         }
-        if (!isSlideAsShow && gridFrom == null) SetNotice("Click anywhere");
+        if (!isSlideAsShow) SetNotice("Click anywhere");
 
+        PlaceBox();
         if (tutorialChar != null && tutorialGround != null) tutorialChar.Transform.Position = tutorialGround.Transform.Position;
         StopRoutine(typingRoutine);
         typingRoutine = StartRoutine(TypingText(step.dialog), "TypingText");
         return true;
     }
 
-    /// <summary>A step that points at a booster button (there are none in play, so it is text only).</summary>
+    /// <summary>A step that points at a booster button and waits for a tap on it.</summary>
     public static bool IsBoosterStep(TutorialItem step) =>
         step.pointToGameObject is "UseItem1Btn" or "UseItem2Btn" or "UseItem3Btn";
+
+    /// <summary>The instruction of a booster step.</summary>
+    public static string BoosterNotice(string button) => button switch
+    {
+        "UseItem1Btn" => "Click on item bomb",
+        "UseItem2Btn" => "Click on item color",
+        _ => "Click on item switch",
+    };
+
+    // ---- booster buttons -------------------------------------------------------------------------
+
+    private static Item? Button(string name) =>
+        ItemControl.instance is { IsDestroyed: false } ic ? ic.listInGameItem.Find(b => !b.IsDestroyed && b.GameObject.Name == name) : null;
+
+    private static void SetCanvasOrder(GameObject? o, int order)
+    {
+        if (o?.GetComponent<Canvas>() is { } canvas) canvas.SortingOrder = order;
+    }
+
+    private RoutineHandle? buttonHandRoutine;
+
+    /// <summary>Lifts the step's button and the use-item panel above the cover and presses the hand on it; false when the button cannot be used.</summary>
+    private bool LiftButton(TutorialItem step)
+    {
+        var button = Button(step.pointToGameObject);
+        if (button == null || !button.GameObject.ActiveInHierarchy) return false;
+        SetNotice(BoosterNotice(step.pointToGameObject));
+        SetCanvasOrder(button.GameObject, LiftedButton);
+        SetCanvasOrder(ItemControl.instance!.useItemPopup, LiftedUseItemPanel);
+        if (buttonHand != null)
+        {
+            buttonHand.Transform.Position = button.Transform.Position + new Vector2(30f, -45f);
+            buttonHand.SetActive(true);
+            StopRoutine(buttonHandRoutine);
+            buttonHandRoutine = StartRoutine(PressInPlace(), "TutorialButtonHand");
+        }
+        return true;
+    }
+
+    private IEnumerator PressInPlace()
+    {
+        var image = buttonHand?.GetComponent<UIImage>();
+        bool down = true;
+        while (buttonHand is { ActiveSelf: true })
+        {
+            if (image != null) image.Sprite = Plumora.Game.Art.SpriteCatalog.Find(down ? "hand_click" : "hand_release");
+            down = !down;
+            yield return Wait.Seconds(down ? 0.4f : 0.5f);
+        }
+    }
+
+    /// <summary>The first three booster buttons and the panel back in the bar; with hidePanel the panel closes too.</summary>
+    private void UnliftButtons(bool hidePanel)
+    {
+        buttonHand?.SetActive(false);
+        StopRoutine(buttonHandRoutine);
+        buttonHandRoutine = null;
+        if (ItemControl.instance is not { IsDestroyed: false } ic) return;
+        foreach (var b in ic.listInGameItem)
+            if (!b.IsDestroyed) SetCanvasOrder(b.GameObject, BoosterParts.BarSortingOrder);
+        SetCanvasOrder(ic.useItemPopup, BoosterParts.BarSortingOrder);
+        if (hidePanel && ic.useItemPopup is { ActiveSelf: true }) ic.HideUseItemPopup();
+    }
+
+    // Over the goal row while the booster bar shows, so the box never hides a button it talks about.
+    private void PlaceBox()
+    {
+        if (tutorialBoxRoot == null) return;
+        bool barShows = ItemControl.instance is { IsDestroyed: false } ic && ic.listInGameItem.Exists(b => !b.IsDestroyed && b.GameObject.ActiveInHierarchy);
+        tutorialBoxRoot.Transform.LocalPosition = barShows ? new Vector2(0f, TutorialParts.BoxRaise) : Vector2.Zero;
+    }
+
+    /// <summary>A booster button was tapped while the tutorial shows: the step that points at it moves on.</summary>
+    public void BoosterButtonTapped(string name)
+    {
+        if (StepOnScreen && Step is { } step && IsBoosterStep(step) && step.pointToGameObject == name) GotoNextTutorialItem();
+    }
+
+    /// <summary>A booster is applied to a cell while the tutorial shows: only the shown cells take it (and move the step on).</summary>
+    public bool BoosterCellTapped(Grid g)
+    {
+        if (tutorialObj is not { ActiveSelf: true }) return true;
+        if (!StepOnScreen || g != gridFrom && g != gridTo) return false;
+        GotoNextTutorialItem();
+        return true;
+    }
 
     private static bool InBoard(Dot2D d) => d.x is >= 0 and <= 9 && d.y is >= 0 and <= 9 && d.x <= 8 && d.y <= 8;
 
@@ -309,22 +435,34 @@ public sealed partial class TutorialManager : Component
 
     /// <summary>The swap the step on screen waits for, as (from, to) cells; null when it waits for none.</summary>
     public ((int x, int y) from, (int x, int y) to)? ShownSwap =>
-        StepOnScreen && isSlideAsShow && gridFrom != null && gridTo != null ? ((gridFrom.x, gridFrom.y), (gridTo.x, gridTo.y)) : null;
+        StepOnScreen && isSlideAsShow && gridFrom != null && gridTo != null && gridFrom != gridTo ? ((gridFrom.x, gridFrom.y), (gridTo.x, gridTo.y)) : null;
+
+    /// <summary>The cell the step on screen wants the booster in hand on; null when it wants none.</summary>
+    public (int x, int y)? ShownCell =>
+        StepOnScreen && isSlideAsShow && gridFrom != null && gridFrom == gridTo ? (gridFrom.x, gridFrom.y) : null;
+
+    /// <summary>The booster button the step on screen waits for, once it is lifted; null when it waits for none.</summary>
+    public string? ShownButton =>
+        StepOnScreen && buttonHand is { ActiveSelf: true } && Step is { } step && IsBoosterStep(step) && Button(step.pointToGameObject) is { IsEmpty: false }
+            ? step.pointToGameObject
+            : null;
 
     /// <summary>The step on screen has finished typing and goes on at the next tap.</summary>
-    public bool WaitsForTap => StepOnScreen && !isSlideAsShow && canNextTutorialItem;
+    public bool WaitsForTap => StepOnScreen && !isSlideAsShow && canNextTutorialItem && Step is { } s && !IsBoosterStep(s);
 
     // ---- moving on and stopping ----------------------------------------------------------------
 
     /// <summary>
-    /// The board's swap check. The shown swap moves the tutorial on; any other swap is let through
-    /// too (a kept one ends the tutorial), so a tutorial never locks the board.
+    /// The board's swap check while a tutorial shows: only the shown swap of the two lifted pieces
+    /// goes ahead, and it moves the tutorial on.
     /// </summary>
     public bool TutorialSwap(Grid a, Grid b)
     {
-        if (!isShowingTutorial || !isSlideAsShow || gridFrom == null || gridTo == null || c != lastC) return true;
+        if (!isShowingTutorial) return true;
+        bool lifted = a.bird is { } p1 && p1.render.SortingOrder > LiftedFloor && b.bird is { } p2 && p2.render.SortingOrder > LiftedFloor;
         bool same = a == gridFrom && b == gridTo || a == gridTo && b == gridFrom;
-        if (same) GotoNextTutorialItem();
+        if (!lifted || !isSlideAsShow || !same) return false;
+        GotoNextTutorialItem();
         return true;
     }
 
@@ -342,11 +480,13 @@ public sealed partial class TutorialManager : Component
             tutorialObj?.SetActive(false);
             HideHand();
             Log.Info("Stop Tutorial");
+            UnliftButtons(false);
             goToNextTutorialItem = null;
             yield break;
         }
         tutorialObj?.SetActive(false);
         ResetBoardOrders();
+        UnliftButtons(false);
         HideHand();
         yield return Wait.Seconds(0.5f);
         yield return Wait.While(LevelControl.IsBoardBusy, BusyFrameLimit);
@@ -372,6 +512,7 @@ public sealed partial class TutorialManager : Component
         StopRoutine(generateTutorial);
         StopRoutine(typingRoutine);
         ResetBoardOrders();
+        UnliftButtons(true);
         fish = null;
         tutorialObj?.SetActive(false);
         HideHand();
@@ -385,6 +526,7 @@ public sealed partial class TutorialManager : Component
         tutorialObj?.SetActive(false);
         HideHand();
         ResetBoardOrders();
+        UnliftButtons(true);
         isShowingTutorial = false;
         isSlideAsShow = false;
         generateTutorial = null;
@@ -409,15 +551,12 @@ public sealed partial class TutorialManager : Component
     public static string ConvertDialogMessage(string text) =>
         text.Replace("[-]", "</color>").Replace("[", "<color=#").Replace("]", ">");
 
-    /// <summary>The typed text as the text component shows it: without markup, broken into lines.</summary>
-    public static string Plain(string markup, int width) =>
-        Plumora.Game.Scenes.SceneKit.Wrap(Regex.Replace(markup, "<[^>]*>", ""), width);
-
     /// <summary>Types the dialog at 50 letters a second; a coloured span with its markup appears at once.</summary>
     public IEnumerator TypingText(string text)
     {
         canNextTutorialItem = false;
-        string s = ConvertDialogMessage(text);
+        // Broken into lines before typing, so a word never jumps to the next line half typed.
+        string s = TextMarkup.Wrap(ConvertDialogMessage(text), dialogWidth);
         typed.Clear();
         ShowTyped();
         yield return null;
@@ -442,6 +581,6 @@ public sealed partial class TutorialManager : Component
     private void ShowTyped()
     {
         dialogMarkup = typed.ToString();
-        if (tDialog != null) tDialog.Text = Plain(dialogMarkup, dialogWidth);
+        if (tDialog != null) tDialog.Text = dialogMarkup;
     }
 }

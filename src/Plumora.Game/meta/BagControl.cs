@@ -28,7 +28,8 @@ public sealed class BagControl : Component
     protected override void OnEnable()
     {
         if (listBagItems.Count == 0) return;
-        // The menu stays open under the bag: the map's back key closes the menu first, then the bag.
+        // The bag takes the menu's place: the menu closes (and resumes the map), then the bag pauses it.
+        if (SelectLevelControl.instance is { IsMenuOpen: true } map) map.ShowMenuPopup();
         Time.TimeScale = 0;
         Fill();
     }

@@ -94,7 +94,8 @@ public sealed class DailyRewardControl : Component
     public const string RewardedEvent = "Daily_Rewarded";
     public const float CloseDelaySeconds = 1f;
 
-    public static DailyRewardControl? instance;
+    private static readonly WorldLocal<DailyRewardControl?> current = new();
+    public static DailyRewardControl? instance { get => current.Value; set => current.Value = value; }
 
     /// <summary>The row shipped with the game: a week of rewards.</summary>
     public static readonly (ItemType type, int quantity)[] DefaultRow =

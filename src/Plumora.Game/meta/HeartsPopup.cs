@@ -22,10 +22,9 @@ public sealed class HeartsPopupControl : Component
     public void Refresh()
     {
         if (tTime == null || GameManager.dataSave is not { } save) return;
-        tHeart.Text = "Lives: " + save._heart + "/" + GameManager.heartMax;
+        tHeart.Text = save._heart + "/" + GameManager.heartMax;
         int seconds = SelectLevelControl.instance?.heartTimeCount() ?? GameTimeManager.instance?.heartTimeCount ?? 0;
-        string time = SelectLevelControl.HeartTimeText(save._heart, GameManager.heartMax, seconds);
-        tTime.Text = time == "Full" ? "Lives are full" : "Next life in " + time;
+        tTime.Text = SelectLevelControl.HeartTimeText(save._heart, GameManager.heartMax, seconds);
     }
 
     public static MapPopup Create(Transform parent)
@@ -37,8 +36,13 @@ public sealed class HeartsPopupControl : Component
         var c = root.AddComponent<HeartsPopupControl>();
         var t = root.Transform;
         SceneKit.Image(t, name + "Heart", "heart", new Vector2(-170, 150), new Vector2(80, 80));
-        c.tHeart = SceneKit.Text(t, "tMoreHeartCount", "", new Vector2(40, 170), new Vector2(340, 50), 34);
-        c.tTime = SceneKit.Text(t, "tMoreHeartTime", "", new Vector2(40, 120), new Vector2(340, 50), 30);
+        // The values as the clock words them ("4/5", "2:5", "Full"), each after its own label.
+        SceneKit.Text(t, "tMoreHeartCountLabel", "Lives", new Vector2(-20, 170), new Vector2(180, 50), 34).Alignment = TextAlign.Right;
+        c.tHeart = SceneKit.Text(t, "tMoreHeartCount", "", new Vector2(140, 170), new Vector2(180, 50), 34);
+        c.tHeart.Alignment = TextAlign.Left;
+        SceneKit.Text(t, "tMoreHeartTimeLabel", "Next life", new Vector2(-20, 120), new Vector2(180, 50), 30).Alignment = TextAlign.Right;
+        c.tTime = SceneKit.Text(t, "tMoreHeartTime", "", new Vector2(140, 120), new Vector2(180, 50), 30);
+        c.tTime.Alignment = TextAlign.Left;
         MoreHeartItem.CreateRow(t, new Vector2(0, -40));
         SceneKit.Text(t, "tMoreHeartNote", NoShopNote, new Vector2(0, -200), new Vector2(500, 60), 26);
         MapUi.CloseButton(t, name + "Close", new Vector2(245, 285), popup.Close);

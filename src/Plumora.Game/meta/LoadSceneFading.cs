@@ -12,7 +12,8 @@ public sealed class LoadSceneFading : Component
 {
     public const int OverlaySortingOrder = 10000;
 
-    public static LoadSceneFading? instance;
+    private static readonly WorldLocal<LoadSceneFading?> current = new();
+    public static LoadSceneFading? instance { get => current.Value; set => current.Value = value; }
 
     public Fading fading = null!;
 
@@ -100,7 +101,8 @@ public sealed class Fading : Component
     // A scene load of this engine takes a few frames; far past that, something is wrong.
     public const int MaxLoadFrames = 600;
 
-    public static Fading? instance;
+    private static readonly WorldLocal<Fading?> current = new();
+    public static Fading? instance { get => current.Value; set => current.Value = value; }
 
     public Animator fadeAnim = null!;
     public UIImage overlay = null!;

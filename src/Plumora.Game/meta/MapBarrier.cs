@@ -6,7 +6,8 @@ namespace Plumora.Game;
 
 public static partial class GameManager
 {
-    private static BarrierBlocker? _minBarrierBlocker;
+    private static readonly WorldLocal<BarrierBlocker?> _minBarrierBlockerSlot = new();
+    private static BarrierBlocker? _minBarrierBlocker { get => _minBarrierBlockerSlot.Value; set => _minBarrierBlockerSlot.Value = value; }
 
     /// <summary>
     /// The lowest closed barrier on the map being shown. A barrier left from an earlier visit of the map

@@ -183,7 +183,8 @@ public sealed class MapRewardControl : Component
     /// <summary>The content's x on the first page; pages lie every <see cref="PageWidth"/> to the left of it.</summary>
     public const float FirstPageX = 1080f;
 
-    public static MapRewardControl? instance;
+    private static readonly WorldLocal<MapRewardControl?> current = new();
+    public static MapRewardControl? instance { get => current.Value; set => current.Value = value; }
 
     public List<MapRewardItemPack> listItemPack = new();
     /// <summary>The picture a collected chest shows instead of the chest: tapping it goes to the pack's levels.</summary>

@@ -6,8 +6,9 @@ using Plumora.Game.Art;
 namespace Plumora.Game;
 
 /// <summary>
-/// The flying icon of an item handed out on the map: it arcs to the bag button (opening the menu that
-/// holds it), bursts there, and the menu closes again once the last icon has landed.
+/// The flying icon of an item handed out: on the map it arcs to the bag button (opening the menu that
+/// holds it), bursts there, and the menu closes again once the last icon has landed; in a level it is
+/// drawn over the level's popups and arcs to the booster button of its item.
 /// </summary>
 public sealed class RewardEffect : Component
 {
@@ -16,7 +17,15 @@ public sealed class RewardEffect : Component
     public const float LandedWaitSeconds = 0.5f;
 
     public Func<GameObject>? endMoveEffectPrefap;
-    public SpriteRenderer render = null!;
+    public SpriteRenderer? render;
+
+    /// <summary>In a level the icon is a picture on its own canvas, above the shop it was bought in.</summary>
+    public UIImage? uiRender;
+
+    public const int LevelCanvasOrder = DialogKit.CanvasSortingOrder + 3;
+
+    /// <summary>Canvas units per world unit of the play camera, for the arc's height.</summary>
+    public const float CanvasPerWorld = 1280f / (2f * 8.2f);
 
     private ItemModule? _item;
 
@@ -26,7 +35,9 @@ public sealed class RewardEffect : Component
         set
         {
             _item = value;
-            render.Sprite = value != null ? ItemDefine.instance?.GetItemSprite(value.type) ?? SpriteCatalog.Find(DefineKeys.Item(value.type)) : null;
+            var sprite = value != null ? ItemDefine.instance?.GetItemSprite(value.type) ?? SpriteCatalog.Find(DefineKeys.Item(value.type)) : null;
+            if (render != null) render.Sprite = sprite;
+            if (uiRender != null) uiRender.Sprite = sprite;
         }
     }
 
@@ -44,14 +55,15 @@ public sealed class RewardEffect : Component
         var startScale = Vector2.One;
         var endScale = map != null ? new Vector2(0.5f, 0.5f) : Vector2.One;
         var start = Transform.Position;
-        var end = map?.BagWorldPosition() ?? Vector2.Zero;
+        var end = map?.BagWorldPosition() ?? (uiRender != null ? BoosterButtonPosition(_item) : Vector2.Zero);
         float h = Rng.Range(-2f, 2f);
+        float arc = uiRender != null ? h * CanvasPerWorld : h;
         float step = PhysicsStep - MathF.Abs(h / 400f);
         for (float t = 0; t < 1f;)
         {
             t += step;
             var p = Vector2.Lerp(start, end, t);
-            p.X -= h * MathF.Sin(Math.Clamp(t, 0f, 1f) * MathF.PI);
+            p.X -= arc * MathF.Sin(Math.Clamp(t, 0f, 1f) * MathF.PI);
             Transform.Position = p;
             Transform.LocalScale = Vector2.Lerp(startScale, endScale, t);
             yield return null;
@@ -64,7 +76,7 @@ public sealed class RewardEffect : Component
         }
         if (map == null)
         {
-            GameObject.Destroy(GameObject);
+            GameObject.Destroy(uiRender != null ? GameObject.Transform.Parent?.GameObject ?? GameObject : GameObject);
             yield break;
         }
         yield return Wait.Realtime(LandedWaitSeconds);
@@ -81,6 +93,36 @@ public sealed class RewardEffect : Component
         r.Sprite = SpriteCatalog.Find("fx_sparkle");
         r.Size = new Vector2(1.2f, 1.2f);
         r.SortingOrder = 41;
+        return go;
+    }
+
+    /// <summary>
+    /// Where an icon lands in a level: the booster button whose item is this one (its count shows the
+    /// purchase at once), else the middle of the screen.
+    /// </summary>
+    public static Vector2 BoosterButtonPosition(ItemModule? item)
+    {
+        if (item == null || ItemControl.instance is not { IsDestroyed: false } ic) return Vector2.Zero;
+        foreach (var b in ic.listInGameItem)
+        {
+            if (b.IsDestroyed || b.item?.id != item.id) continue;
+            b.UpdateQuantity();
+            return b.Transform.Position;
+        }
+        return Vector2.Zero;
+    }
+
+    /// <summary>A flying icon in a level, at a canvas position, on a canvas of its own above the level's popups.</summary>
+    public static GameObject CreateInLevel(Vector2 canvasPosition, ItemModule? item)
+    {
+        var canvas = new GameObject("RewardEffectCanvas");
+        canvas.AddComponent<Canvas>().SortingOrder = LevelCanvasOrder;
+        var go = new GameObject("RewardEffect", canvas.Transform) { Tag = TagName };
+        go.Transform.Position = canvasPosition;
+        var effect = go.AddComponent<RewardEffect>();
+        effect.uiRender = go.AddComponent<UIImage>();
+        effect.uiRender.Size = new Vector2(90f, 90f);
+        effect.item = item;
         return go;
     }
 

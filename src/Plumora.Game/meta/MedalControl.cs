@@ -96,7 +96,8 @@ public sealed class MedalControl : Component
     public const float TopRowY = 440f;
     public const int MaxStars = 6;
 
-    public static MedalControl? instance;
+    private static readonly WorldLocal<MedalControl?> current = new();
+    public static MedalControl? instance { get => current.Value; set => current.Value = value; }
 
     /// <summary>The rows, in table order; finished ones are hidden and skipped by <see cref="Layout"/>.</summary>
     public List<Medal> listview = new();

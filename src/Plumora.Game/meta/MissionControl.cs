@@ -13,7 +13,8 @@ public sealed class MissionControl : Component
 {
     public const string AllDone = "All missions done";
 
-    public static MissionControl? instance;
+    private static readonly WorldLocal<MissionControl?> current = new();
+    public static MissionControl? instance { get => current.Value; set => current.Value = value; }
 
     public UIText tMissionInfo = null!;
     public UIText tMissionDescreption = null!;

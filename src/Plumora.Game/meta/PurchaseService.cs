@@ -56,7 +56,7 @@ public sealed class LocalPurchaseService : IPurchaseService
 /// <summary>Where the gold tab gets its purchase service; a platform build swaps in the real one.</summary>
 public static class PurchaseLinks
 {
-    public static Func<IPurchaseService> CreateService = static () => new LocalPurchaseService();
-
-    public static void ResetForTests() => CreateService = static () => new LocalPurchaseService();
+    // The local stand-in says the store is unavailable, so an unset service is not silent.
+    private static readonly WorldLocal<Func<IPurchaseService>> createService = new(static () => static () => new LocalPurchaseService());
+    public static Func<IPurchaseService> CreateService { get => createService.Value; set => createService.Value = value; }
 }

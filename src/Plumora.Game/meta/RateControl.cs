@@ -6,20 +6,26 @@ using Plumora.Game.Scenes;
 namespace Plumora.Game;
 
 /// <summary>
-/// The rating dialog of the win sequence: rate, give feedback, or not now. The desktop build opens
-/// neither a store page nor a mail program; the choice is recorded and the feedback link is logged.
+/// The rating dialog of the win sequence: rate (the store page from the remote values), give feedback
+/// (a mail link), or not now. Addresses open through the host's URL opener.
 /// </summary>
 public sealed class RateControl : Component
 {
     public const string RatePreference = "Rate";
 
     /// <summary>Where feedback goes; a build setting.</summary>
-    public static string FeedbackAddress = "feedback@plumora.example";
+    private static readonly WorldLocal<string> FeedbackAddressSlot = new(static () => "feedback@plumora.example");
+    public static string FeedbackAddress { get => FeedbackAddressSlot.Value; set => FeedbackAddressSlot.Value = value; }
 
     public UIToggle tgNeverShowAgain = null!;
     public GameObject ratePopup1 = null!;
     public GameObject ratePopup2 = null!;
     public UIText tFeedback = null!;
+
+    /// <summary>A line on the question page: why the store page did not open.</summary>
+    public UIText tRateNote = null!;
+
+    public const string NoRatePage = "There is no rating page for this game yet.";
 
     protected override void OnEnable() => Enable();
 
@@ -29,16 +35,29 @@ public sealed class RateControl : Component
         if (tgNeverShowAgain != null) tgNeverShowAgain.IsOn = false;
         ratePopup1?.SetActive(true);
         ratePopup2?.SetActive(false);
+        if (tRateNote != null) tRateNote.Text = "";
+        if (tFeedback != null) tFeedback.Text = "Write to us: " + FeedbackAddress;
     }
 
     public void Rate()
     {
+        // Without a page that opened nothing is rated: the dialog stays and says why.
+        string url = RemoteValues.GetRateUrl().Trim();
+        if (url.Length == 0)
+        {
+            tRateNote.Text = NoRatePage;
+            return;
+        }
+        if (!UrlOpener.Open(url))
+        {
+            tRateNote.Text = "The rating page could not be opened.";
+            return;
+        }
         if (GameManager.dataSave is { } save)
         {
             save.isRate = true;
             GameManager.SaveData();
         }
-        Log.Info("Rate: the store page " + RemoteValues.GetRateUrl() + " is not opened by this build");
         Close();
         RatingEvent("5 star");
     }
@@ -54,7 +73,14 @@ public sealed class RateControl : Component
     public void EmailUs()
     {
         RatingEvent("1-4 star");
-        Log.Info("Feedback mail link: " + FeedbackMailLink());
+        string link = FeedbackMailLink();
+        if (!UrlOpener.Open(link))
+        {
+            // No mail program: the address stays on screen for the player to write to.
+            Log.Info("Feedback mail link: " + link);
+            tFeedback.Text = "No mail program opened. Write to us: " + FeedbackAddress;
+            return;
+        }
         Prefs.SetInt(RatePreference, 1);
         Prefs.Save();
         Close();
@@ -94,21 +120,33 @@ public sealed class RateControl : Component
 
     private static string DeviceModel() => Environment.Is64BitOperatingSystem ? "Desktop x64" : "Desktop";
 
-    /// <summary>Puts the dialog into every play scene (once per run).</summary>
+    /// <summary>Puts the dialog into every play scene of the game that booted (once per run).</summary>
     public static void Install()
     {
+        // Tied to the world the game booted in, as the level's shop is.
+        installedWorld = GameWorld.HasCurrent ? GameWorld.Current : null;
         if (!PlayScene.ExtraParts.Contains(AddToPlayScene)) PlayScene.ExtraParts.Add(AddToPlayScene);
     }
 
+    private static readonly WorldLocal<GameWorld?> installedWorldSlot = new();
+    private static GameWorld? installedWorld { get => installedWorldSlot.Value; set => installedWorldSlot.Value = value; }
+
     private static readonly Action AddToPlayScene = static () =>
     {
-        if (LevelControl.instance is not { } lc) return;
+        if (GameWorld.HasCurrent && GameWorld.Current == installedWorld) Build();
+    };
+
+    /// <summary>The hidden dialog on its canvas, handed to the level controller's win sequence.</summary>
+    public static RateControl? Build()
+    {
+        if (LevelControl.instance is not { } lc) return null;
         var canvasObject = new GameObject("RateCanvas");
         canvasObject.AddComponent<Canvas>().SortingOrder = DialogKit.CanvasSortingOrder + 1;
         var rate = Create(canvasObject.Transform);
         lc.ratePopup = rate.GameObject;
         lc.ratePopup2 = rate.ratePopup2;
-    };
+        return rate;
+    }
 
     /// <summary>The hidden dialog: the question page and the feedback page.</summary>
     public static RateControl Create(Transform canvas)
@@ -129,6 +167,8 @@ public sealed class RateControl : Component
         toggleObject.Transform.LocalPosition = new Vector2(0, -200);
         c.tgNeverShowAgain = toggleObject.AddComponent<UIToggle>();
         c.tgNeverShowAgain.Size = new Vector2(360, 50);
+        c.tRateNote = SceneKit.Text(p1, "tRateNote", "", new Vector2(0, 80), new Vector2(480, 80), 26);
+        c.tRateNote.Color = new Color(1f, 0.85f, 0.5f);
         var toggleLabel = SceneKit.Text(toggleObject.Transform, "tgNeverShowAgainLabel", NeverLabel(false), Vector2.Zero, new Vector2(360, 50), 26);
         c.tgNeverShowAgain.OnValueChanged += on => toggleLabel.Text = NeverLabel(on);
 

@@ -15,7 +15,8 @@ public sealed class SelectLevelControl : Component
     public const string LoadAvaFromUrl = "Load ava from url ";
     public const float AvatarWalkRate = 0.5f;
 
-    public static SelectLevelControl? instance;
+    private static readonly WorldLocal<SelectLevelControl?> current = new();
+    public static SelectLevelControl? instance { get => current.Value; set => current.Value = value; }
 
     public Sprite? spr_bt_passed;
     public Sprite? spr_bt_current;

@@ -12,7 +12,8 @@ namespace Plumora.Game;
 /// </summary>
 public sealed class SettingControl : Component
 {
-    public static SettingControl? instance;
+    private static readonly WorldLocal<SettingControl?> current = new();
+    public static SettingControl? instance { get => current.Value; set => current.Value = value; }
 
     public Canvas? canvas;
     public Sprite? sprTongleOn;
@@ -88,12 +89,12 @@ public sealed class SettingControl : Component
         GameManager.SaveData();
     }
 
-    /// <summary>The desktop build opens no mail program: the address is on screen and the link goes to the log.</summary>
+    /// <summary>Opens the feedback mail; the address stays on screen in case no mail program opens.</summary>
     public void EmailUs()
     {
         string link = RateControl.FeedbackMailLink();
         tFeedback.Text = "Write to us: " + RateControl.FeedbackAddress;
-        Log.Info("Feedback mail link: " + link);
+        if (!UrlOpener.Open(link)) Log.Info("Feedback mail link: " + link);
     }
 
     /// <summary>The popup on the map's popup canvas, hidden.</summary>

@@ -14,7 +14,8 @@ public sealed class ShopControl : Component
     public const string NotEnoughCoins = "Not enough coins.";
     public static readonly Color PressedTab = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public static ShopControl? instance;
+    private static readonly WorldLocal<ShopControl?> current = new();
+    public static ShopControl? instance { get => current.Value; set => current.Value = value; }
 
     public UIButton bShowShopItem = null!;
     public UIButton bShowShopGold = null!;

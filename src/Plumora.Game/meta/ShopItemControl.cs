@@ -82,6 +82,7 @@ public sealed class ShopItem_Item : Component
         GameManager.SaveData();
         SoundManager.instance?.PlaySound(AudioClipType.AC_BUTTON);
         if (!inLevel) SelectLevelControl.instance?.CreateRewardEffect(WorldPosition(), it);
+        else RewardEffect.CreateInLevel(Transform.Position, it);
         ShopItemControl.instance?.RefreshAll();
         if (inLevel)
         {
@@ -103,7 +104,8 @@ public sealed class ShopItem_Item : Component
 /// <summary>The booster tab: one slot per item of the table marked for the shop, in the table's order.</summary>
 public sealed class ShopItemControl : Component
 {
-    public static ShopItemControl? instance;
+    private static readonly WorldLocal<ShopItemControl?> current = new();
+    public static ShopItemControl? instance { get => current.Value; set => current.Value = value; }
 
     public List<ShopItem_Item> listItem = new();
     public bool isInitialized;

@@ -18,7 +18,8 @@ public sealed class SoundManager : Component
 {
     public const float SoundVolumeScale = 0.9f;
 
-    public static SoundManager? instance;
+    private static readonly WorldLocal<SoundManager?> current = new();
+    public static SoundManager? instance { get => current.Value; set => current.Value = value; }
 
     public AudioSource AS_MUSIC = null!;
     public AudioSource AS_SOUND = null!;

@@ -33,7 +33,8 @@ public sealed class WorldMapBoundary
 /// </summary>
 public sealed class WorldCameraBehaviour : Component
 {
-    public static WorldCameraBehaviour? instance;
+    private static readonly WorldLocal<WorldCameraBehaviour?> current = new();
+    public static WorldCameraBehaviour? instance { get => current.Value; set => current.Value = value; }
 
     // Unity-style easing: the fraction is per 1/50 s step; frames of other lengths get the same feel.
     private const float StepSeconds = 0.02f;

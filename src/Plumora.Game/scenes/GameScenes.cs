@@ -20,5 +20,15 @@ public static class GameScenes
         SceneManager.Register(SelectLevel, MapScene.Build);
     }
 
+    /// <summary>
+    /// The links between subsystems that a built scene calls: each must be set by the part that owns it
+    /// once the scene is built (the builders check, and so does a test for every scene).
+    /// </summary>
+    public static IReadOnlyList<ILink> NeededLinks(string scene) => scene switch
+    {
+        Play => [.. BoardLinks.All, .. LevelLinks.All, .. BoosterLinks.All, GiftReceivers.Link],
+        _ => [],
+    };
+
     public static bool IsRegistered(string name) => GameWorld.HasCurrent && GameWorld.Current.Scenes.IsRegistered(name);
 }

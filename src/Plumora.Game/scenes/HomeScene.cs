@@ -12,6 +12,8 @@ public static class HomeScene
         var canvas = SceneKit.CreateCanvas().Transform;
         SceneKit.Image(canvas, "Background", "bg_title", Vector2.Zero);
         SceneKit.Image(canvas, "Logo", "logo_title", new Vector2(0, 300));
+        for (int i = 0; i < HomeCharControl.Cast.Length; i++)
+            HomeCharControl.Create(canvas, i);
         var control = new GameObject("HomeControl", canvas).AddComponent<HomeControl>();
         control.bPlay = SceneKit.Button(canvas, "bPlay", "btn_green", "PLAY", new Vector2(0, -260), control.Play);
         control.bLoginSocial = SceneKit.Button(canvas, "bLoginSocial", "btn_blue", null, new Vector2(0, -390), control.bLoginSocialClick, new Vector2(260, 86));
@@ -22,7 +24,8 @@ public static class HomeScene
 
 public sealed class HomeControl : Component
 {
-    public static HomeControl? instance;
+    private static readonly WorldLocal<HomeControl?> current = new();
+    public static HomeControl? instance { get => current.Value; set => current.Value = value; }
 
     public UIButton bPlay = null!;
     public UIButton bLoginSocial = null!;
@@ -98,5 +101,83 @@ public sealed class HomeControl : Component
         }
         GameManager.currentLevel = 1;
         LoadSceneFading.LoadScene(GameScenes.Play);
+    }
+}
+
+/// <summary>
+/// A bird on the title's hills: it idles ("animation", looping), and after a random wait of up to a
+/// second, or when tapped, hops once ("animation2") and goes back to idling.
+/// </summary>
+public sealed class HomeCharControl : Component
+{
+    public const string Idle = "animation", Hop = "animation2";
+    public const float IdleSeconds = 1.2f, HopSeconds = 1f;
+
+    /// <summary>The colours of the birds on the hills, left to right.</summary>
+    public static readonly int[] Cast = { 0, 1, 3, 4, 5 };
+
+    public SkeletonAnimation ani = null!;
+    public UIImage? image;
+
+    private Vector2 home;
+
+    public static HomeCharControl Create(Transform canvas, int index)
+    {
+        var at = new Vector2(-277f + 138f * index, index % 2 == 0 ? -493f : -540f);
+        var img = SceneKit.Image(canvas, "HomeChar" + index, DefineKeys.TargetEffect(BirdDefine.BirdType.BT_NORMAL, (BirdDefine.BirdColor)Cast[index]),
+            at, new Vector2(136f, 136f));
+        var c = img.GameObject.AddComponent<HomeCharControl>();
+        c.image = img;
+        c.ani = img.GameObject.AddComponent<SkeletonAnimation>();
+        c.ani.AddAnimation(Idle, IdleSeconds);
+        c.ani.AddAnimation(Hop, HopSeconds);
+        var tap = img.GameObject.AddComponent<UIButton>();
+        tap.Size = img.Size;
+        tap.OnClick += c.PlayHop;
+        return c;
+    }
+
+    protected override void Start()
+    {
+        home = Transform.LocalPosition;
+        ani.SetAnimation(0, Idle, true);
+        StartRoutine(FirstHop(), "HomeCharFirstHop");
+    }
+
+    private System.Collections.IEnumerator FirstHop()
+    {
+        yield return Wait.Seconds(Rng.Range(0f, 1f));
+        PlayHop();
+    }
+
+    /// <summary>Hops once; idling comes back one second after the hop began.</summary>
+    public void PlayHop()
+    {
+        ani.SetAnimation(0, Hop, false);
+        ani.QueueAnimation(0, Idle, true, Math.Max(0f, 1f - HopSeconds));
+    }
+
+    // The pose follows the animation: a slow breathing bob, or a hop with a squash at take-off and landing.
+    protected override void Update()
+    {
+        var (name, time) = ani.Showing;
+        float lift, sx, sy;
+        if (name == Hop)
+        {
+            float u = Math.Clamp(time / HopSeconds, 0f, 1f);
+            lift = MathF.Sin(MathF.PI * u) * 60f;
+            float squash = MathF.Cos(2f * MathF.PI * u) * 0.12f;
+            sx = 1f + squash;
+            sy = 1f - squash;
+        }
+        else
+        {
+            float w = MathF.Sin(2f * MathF.PI * time / IdleSeconds);
+            lift = w * 4f;
+            sx = 1f + w * 0.03f;
+            sy = 1f - w * 0.03f;
+        }
+        Transform.LocalPosition = home + new Vector2(0f, lift);
+        Transform.LocalScale = new Vector2(sx, sy);
     }
 }

@@ -37,7 +37,8 @@ public sealed class LoadingControl : Component
     public const float BarFillPerSecond = 4f;
     private const int MessageWidth = 38;
 
-    public static LoadingControl? instance;
+    private static readonly WorldLocal<LoadingControl?> current = new();
+    public static LoadingControl? instance { get => current.Value; set => current.Value = value; }
 
     public UIImage iProgress = null!;
     public UIText tPercent = null!;
@@ -69,15 +70,13 @@ public sealed class LoadingControl : Component
 
     private IEnumerator StartUp()
     {
-        // The game keeps running in the background: the desktop host never pauses it.
-        var steps = new List<(string what, Action run)>
+        if (GameBoot.Options.StartFailure is { } startFailure)
         {
-            ("the item table \"" + ItemTable.Resource + "\"", LoadItems),
-            ("the save record", GameManager.LoadData),
-        };
-        // Missions, tutorials, medals, map reward packs and the game configuration, in that order.
-        steps.AddRange(ConfigTables.Steps);
-
+            Fail(startFailure);
+            yield break;
+        }
+        // The game keeps running in the background: the desktop host never pauses it.
+        var steps = StartUpSteps();
         for (int i = 0; i < steps.Count; i++)
         {
             var (what, run) = steps[i];
@@ -91,11 +90,35 @@ public sealed class LoadingControl : Component
             yield return null;
         }
 
+        // A read-only folder or a full disk: play on, but say at once that progress is not kept.
+        PlayerNotice.CheckSaving();
+
         if (GameManager.dataSave is { isLoginedSocial: true }) SocialManager.instance.LoginAgain();
 
         yield return Wait.Until(() => shownProgress >= 1f, 120);
         isDone = true;
         LoadSceneFading.LoadScene(NextScene());
+    }
+
+    /// <summary>What start-up reads, in order: a label for the player's error message and the work.</summary>
+    public static List<(string what, Action run)> StartUpSteps()
+    {
+        var steps = new List<(string what, Action run)>
+        {
+            ("the item table \"" + ItemTable.Resource + "\"", LoadItems),
+            ("the save record", GameManager.LoadData),
+        };
+        // Missions, tutorials, medals, map reward packs and the game configuration, in that order.
+        steps.AddRange(ConfigTables.Steps);
+        return steps;
+    }
+
+    /// <summary>Runs the steps in order; the message for the player at the first that fails, else null.</summary>
+    public static string? RunSteps(List<(string what, Action run)> steps)
+    {
+        foreach (var (what, run) in steps)
+            if (Run(what, run) is { } fault) return fault;
+        return null;
     }
 
     private static void LoadItems()

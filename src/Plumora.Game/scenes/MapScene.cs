@@ -39,6 +39,8 @@ public static class MapScene
         var popups = SceneKit.CreateCanvas("MapPopupCanvas", 10).Transform;
         BuildPopups(popups, control);
         if (!string.IsNullOrEmpty(GameBoot.Options.Popup)) control.GameObject.AddComponent<PopupOnStart>().what = GameBoot.Options.Popup;
+
+        Links.Require(Name, GameScenes.NeededLinks(Name));
     }
 
     private static void BuildMap()

@@ -17,7 +17,9 @@ public static partial class PlayScene
     /// Parts other subsystems add to the play scene (top bar, goal row, boosters, dialogs), built
     /// after the level controller and before the board.
     /// </summary>
-    public static readonly List<Action> ExtraParts = new();
+    private static readonly WorldLocal<List<Action>> extraParts = new(static () => new List<Action>());
+
+    public static List<Action> ExtraParts => extraParts.Value;
 
     public static void Build()
     {
@@ -49,6 +51,8 @@ public static partial class PlayScene
         var icon = gc.gridSelectIcon.AddComponent<SpriteRenderer>();
         icon.Sprite = SpriteCatalog.Find("fx_sparkle");
         icon.SortingOrder = 18;
+
+        Links.Require(SceneName, GameScenes.NeededLinks(SceneName));
     }
 
     /// <summary>The piece effect templates the definition table hands out.</summary>

@@ -69,6 +69,7 @@ public sealed class KivRemoteConfig : BaseKivUnit
     public void FetchComplete(Task task)
     {
         if (IsDestroyed || service == null) return;
+        _ = task.Exception; // observed here: the status fields say what went wrong
         if (task.IsCanceled) Log.Info("Fetch canceled.");
         else if (task.IsFaulted) Log.Info("Fetch encountered an error.");
         else if (task.IsCompleted) Log.Info("Fetch completed successfully!");

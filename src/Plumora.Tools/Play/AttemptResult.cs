@@ -30,7 +30,10 @@ public sealed class AttemptResult
     public int Refused { get; set; }
     public int Stars { get; set; }
     public int Score { get; set; }
+    /// <summary>Frames the attempt ran, from the start of its game.</summary>
     public int Frames { get; set; }
+    /// <summary>The frame at which the level was open and its board built.</summary>
+    public int OpenedAt { get; set; }
     /// <summary>Error lines the game logged during the attempt.</summary>
     public int Errors { get; set; }
     public List<string> ErrorLines { get; set; } = new();

@@ -18,19 +18,43 @@ public sealed class AttemptSettings
     /// <summary>Frames to wait on a quiet board without a legal move before the attempt counts as not ended.</summary>
     public int StuckFrames { get; init; } = 1200;
 
+    /// <summary>Runs in each attempt's game as soon as it is made, before it boots (tests listen to game events here).</summary>
+    public Action? OnGameMade { get; init; }
+
+    /// <summary>Wall-clock time an attempt may take before it counts as not ended; zero or less for none.</summary>
+    public TimeSpan TimeLimit { get; init; } = TimeSpan.FromMinutes(2);
+
     public static string ShippedResources => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public string Resources => ResourceDir ?? ShippedResources;
 
-    /// <summary>The limit for a level of this move budget.</summary>
-    public int LimitFor(int moves) => FrameLimit > 0 ? FrameLimit : 30000 + 1200 * Math.Max(moves, 1);
+    private GameTables? tables;
+    private readonly object tablesGate = new();
+
+    /// <summary>The tables and level files of <see cref="Resources"/>, read on first use and shared by every attempt of these settings.</summary>
+    public GameTables Tables
+    {
+        get
+        {
+            lock (tablesGate)
+            {
+                if (tables != null) return tables;
+                tables = GameTables.Read(LevelSet.Existing(Resources), Resources);
+                return tables;
+            }
+        }
+    }
+
+    /// <summary>The limit for a level of this move budget, in long arithmetic so a huge budget cannot wrap it.</summary>
+    public int LimitFor(int moves) => FrameLimit > 0 ? FrameLimit : (int)Math.Min(30000L + 1200L * Math.Max(moves, 1), int.MaxValue);
 }
 
 /// <summary>
-/// Plays one attempt of a level on a headless host with the real game: the game starts as it does
-/// in the window (splash, loading, then straight into the level), and the bot plays through the
-/// pointer, one press, drag and release per move, whenever a player could. Game statics are
-/// process-wide, so attempts in one process run one after the other.
+/// Plays one attempt of a level on a headless host with the real game: the game starts straight in
+/// the play scene of the level, with the tables the loading screen would have read (read once for all
+/// attempts), and the bot plays through the pointer, one press, drag and release per move, whenever a
+/// player could. Each attempt is a game of its own on the calling thread, so attempts run side by
+/// side on threads.
 /// </summary>
 public static class AttemptRunner
 {
@@ -51,12 +75,12 @@ public static class AttemptRunner
             return result;
         }
 
-        GameManager.ResetForTests();
         using var host = new HeadlessHost(seed: seed);
         host.Log.KeepLines = 200;
         Resources.Current = new TextResources(settings.Resources);
         try
         {
+            settings.OnGameMade?.Invoke();
             Run(host, level, bot, settings, result);
         }
         catch (Exception ex)
@@ -76,27 +100,35 @@ public static class AttemptRunner
 
     private static void Run(HeadlessHost host, int level, Bot bot, AttemptSettings settings, AttemptResult result)
     {
-        GameBoot.Start(new GameOptions { Level = level, Seed = result.Seed, Offline = true });
+        long started = Environment.TickCount64;
+        bool OutOfTime() => settings.TimeLimit > TimeSpan.Zero && Environment.TickCount64 - started > (long)settings.TimeLimit.TotalMilliseconds;
+        string TimeNote() => $"no end within {settings.TimeLimit.TotalSeconds:0.#} s of wall-clock time at frame {host.Frame} ({Busy()})";
 
-        bool opened = host.RunUntil(() => LoadingControl.instance?.failure != null
-                                          || SceneManager.ActiveSceneName == GameScenes.Play && LevelControl.instance != null
-                                          && (GameplayControl.instance is { isBoardBuilt: true } || LevelControl.instance.isSetWin),
-            StartFrameLimit);
-        if (LoadingControl.instance?.failure is { } failure)
+        var tables = settings.Tables;
+        if (tables.Failure is { } failure)
         {
+            // As the loading screen would: logged, and the attempt never starts.
+            Log.Error("Loi LoadingControl: start-up stopped: " + failure.Replace('\n', ' '));
             Fail(result, failure.Replace('\n', ' '));
             return;
         }
+        GameBoot.StartInLevel(new GameOptions { Level = level, Seed = result.Seed, Offline = true }, tables, level);
+
+        bool opened = host.RunUntil(() => SceneManager.ActiveSceneName == GameScenes.Play && LevelControl.instance != null
+                                          && (GameplayControl.instance is { isBoardBuilt: true } || LevelControl.instance.isSetWin),
+            StartFrameLimit);
         if (!opened)
         {
             Fail(result, "the level did not open within " + StartFrameLimit + " frames (scene " + SceneManager.ActiveSceneName + ")");
             return;
         }
+        result.OpenedAt = host.Frame;
 
         var lc = LevelControl.instance!;
         if (GameplayControl.instance is { Level: null })
         {
-            Fail(result, "the level file could not be read");
+            // The same words the window shows.
+            Fail(result, (LevelEndPanel.ShownMessage() ?? "the level file could not be read").Replace('\n', ' '));
             return;
         }
         int limit = settings.LimitFor(GameManager.levelsDic.GetValueOrDefault(level)?.stepLimit ?? 0);
@@ -107,6 +139,11 @@ public static class AttemptRunner
             if (host.Frame >= limit)
             {
                 NotEnded(result, $"no end within {limit} frames ({Busy()})");
+                return;
+            }
+            if (OutOfTime())
+            {
+                NotEnded(result, TimeNote());
                 return;
             }
             if (OfferShowing(lc))
@@ -133,7 +170,7 @@ public static class AttemptRunner
                 continue;
             }
 
-            // A tutorial on screen takes only its shown swap or a tap: do what it asks, as a player would.
+            // A tutorial on screen takes only what it shows (a swap, a booster button, a cell, a tap): do it, as a player would.
             SwapOption? move = null;
             if (TutorialManager.instance is { isShowingTutorial: true } tm)
             {
@@ -143,7 +180,9 @@ public static class AttemptRunner
                 }
                 else
                 {
-                    if (tm.WaitsForTap) Tap(host);
+                    if (tm.ShownButton is { } button) host.TapButton(button);
+                    else if (tm.ShownCell is { } cell) TapCell(host, cell);
+                    else if (tm.WaitsForTap) Tap(host);
                     quiet = 0;
                     host.Step();
                     continue;
@@ -168,7 +207,7 @@ public static class AttemptRunner
 
             int before = lc.stepLimit;
             Swipe(host, move);
-            host.RunUntil(() => lc.isSetWin || OfferShowing(lc) || ReadyForMove(), Math.Max(1, limit - host.Frame));
+            host.RunUntil(() => lc.isSetWin || OfferShowing(lc) || ReadyForMove() || OutOfTime(), Math.Max(1, limit - host.Frame));
             if (lc.stepLimit < before)
             {
                 result.MovesMade++;
@@ -183,9 +222,25 @@ public static class AttemptRunner
 
         // Decided: the moves left now are the ones the win sequence will turn into bonus.
         result.MovesLeft = lc.stepLimit;
-        bool shown = host.RunUntil(() => Showing(lc.WinPopup) || Showing(lc.LosePopup) || LevelEndPanel.ShownMessage() != null,
-            Math.Max(1, limit - host.Frame));
+        bool shown = false;
+        while (!shown && host.Frame < limit)
+        {
+            shown = host.RunUntil(() => Showing(lc.WinPopup) || Showing(lc.LosePopup) || LevelEndPanel.ShownMessage() != null
+                                        || Showing(lc.ratePopup) || OutOfTime(),
+                Math.Max(1, limit - host.Frame));
+            if (!shown || !Showing(lc.ratePopup)) break;
+            // The rating question of a win: a player who is asked and says "not now".
+            host.RunFrames(QuietFrames);
+            host.TapButton("bNotNow");
+            host.Step();
+            shown = false;
+        }
         result.Score = lc.score;
+        if (OutOfTime() && !Showing(lc.WinPopup) && !Showing(lc.LosePopup))
+        {
+            NotEnded(result, "decided, but " + TimeNote());
+            return;
+        }
         if (!shown)
         {
             NotEnded(result, $"the level was decided but no end panel showed within {limit} frames ({Busy()})");
@@ -244,6 +299,13 @@ public static class AttemptRunner
     {
         host.PressWorld(new System.Numerics.Vector2(0f, 7.5f));
         host.Step();
+        host.Release();
+    }
+
+    /// <summary>A tap on one cell (a tutorial's booster cell).</summary>
+    public static void TapCell(HeadlessHost host, (int x, int y) cell)
+    {
+        host.PressWorld(GameplayControl.instance!.Grids[cell.x, cell.y]!.Transform.Position);
         host.Release();
     }
 

@@ -53,6 +53,39 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void DestroysInOneFrameLeaveEveryListWithoutTheDestroyedAndTheRestIntact()
+    {
+        using var host = new HeadlessHost();
+        var a = new GameObject("a") { Tag = "Fx" };
+        var b = new GameObject("b") { Tag = "Fx" };
+        var c = new GameObject("c") { Tag = "Other" };
+        var ra = a.AddComponent<SpriteRenderer>();
+        var rc = c.AddComponent<SpriteRenderer>();
+        var probe = c.AddComponent<Probe>();
+        host.Step();
+
+        // A whole tagged object, and a lone component of an object that stays.
+        GameObject.Destroy(a);
+        GameObject.Destroy(rc);
+        host.Step();
+
+        Assert.Equal(new[] { b, c }, host.World.Objects);
+        Assert.Equal(new[] { b }, GameObject.FindGameObjectsWithTag("Fx"));
+        Assert.True(GameObject.AnyWithTag("Other"));
+        Assert.Empty(host.World.SpriteRenderers);
+        Assert.Null(c.GetComponent<SpriteRenderer>());
+        Assert.Same(probe, c.GetComponent<Probe>());
+        Assert.Equal(1, host.World.UpdatableCount);
+        Assert.True(ra.IsDestroyed && rc.IsDestroyed);
+
+        // A later destroy that touches only one list still compacts it.
+        GameObject.Destroy(probe);
+        host.Step();
+        Assert.Equal(0, host.World.UpdatableCount);
+        Assert.Equal(new[] { b, c }, host.World.Objects);
+    }
+
+    [Fact]
     public void UiBlocksWorldAndButtonsClickOnRelease()
     {
         var trace = new List<string>();

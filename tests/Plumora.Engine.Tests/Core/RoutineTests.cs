@@ -132,4 +132,63 @@ public class RoutineTests
         Assert.False(ha.IsRunning);
         Assert.False(hb.IsRunning);
     }
+
+    private static IEnumerator Named(List<string> log, string name, params object?[] waits)
+    {
+        foreach (var w in waits)
+        {
+            yield return w;
+            log.Add(name + "@" + Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void RoutinesDueTogetherStepInTheOrderTheyJoinedWhateverTheyWaitedOn()
+    {
+        var (host, probe) = Hosts.WithProbe();
+        using var _ = host;
+        host.Step();
+        var log = new List<string>();
+        // "outer" starts "inner" in its first step, so "inner" joins first; both wait on time, "frames"
+        // on frames and "real" on real time; all come due on the same frame.
+        IEnumerator Outer()
+        {
+            probe.Run(Named(log, "inner", Wait.Seconds(0.5f)));
+            yield return Wait.Seconds(0.5f);
+            log.Add("outer@" + Time.FrameCount);
+        }
+        probe.Run(Named(log, "frames", Wait.Frames(30)));
+        probe.Run(Outer());
+        probe.Run(Named(log, "real", Wait.Realtime(0.5f)));
+        probe.Run(Named(log, "late", Wait.Seconds(0.25f), Wait.Seconds(0.25f)));
+        int at = Time.FrameCount + 30;
+
+        host.RunSeconds(0.5f);
+
+        Assert.Equal(new[] { "frames@" + at, "inner@" + at, "outer@" + at, "real@" + at, "late@" + at }, log.Where(l => l.EndsWith("@" + at)));
+        Assert.Equal(0, host.World.RoutineCount);
+    }
+
+    [Fact]
+    public void AStoppedTimedRoutineNeverStepsAndNoLongerCounts()
+    {
+        var (host, probe) = Hosts.WithProbe();
+        using var _ = host;
+        host.Step();
+        var log = new List<string>();
+        var stopped = probe.Run(Named(log, "stopped", Wait.Seconds(1f)));
+        var other = new GameObject("other").AddComponent<Probe>();
+        other.Run(Named(log, "owner off", Wait.Realtime(1f)));
+        probe.Run(Named(log, "kept", Wait.Seconds(1f)));
+        host.Step();
+        Assert.Equal(3, host.World.RoutineCount);
+
+        probe.StopRoutine(stopped);
+        other.GameObject.SetActive(false);
+        Assert.Equal(1, host.World.RoutineCount);
+        host.RunSeconds(1.5f);
+
+        Assert.Equal(new[] { "kept@" + (1 + 60) }, log);
+        Assert.Equal(0, host.World.RoutineCount);
+    }
 }

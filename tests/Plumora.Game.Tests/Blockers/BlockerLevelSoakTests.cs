@@ -15,7 +15,7 @@ public sealed class BlockerLevelSoakTests
         string path = Path.Combine(AppContext.BaseDirectory, "Resources", "Maps", "Level" + level + ".json");
         var root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
         // Moves never run out, so an attempt ends only by its goals.
-        root["StepLimit"] = 100000;
+        root["StepLimit"] = LevelChecker.MaxMoves;
         return root.ToJsonString();
     }
 

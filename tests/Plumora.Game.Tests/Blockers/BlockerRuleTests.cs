@@ -148,4 +148,27 @@ public sealed class BlockerRuleTests
             Assert.Equal(0, rig.ErrorCount);
         }
     }
+
+    // A caged nut hit by an effect pays both: the cage a level and the nut a hit point.
+    [Theory]
+    [InlineData(PowerDownEnum.CageDouble, 2)]
+    [InlineData(PowerDownEnum.CageDouble, 1)]
+    [InlineData(PowerDownEnum.Cage, 2)]
+    public void A_caged_nut_hit_by_an_effect_loses_a_cage_level_and_a_hit_point(PowerDownEnum cage, int hp)
+    {
+        using var rig = new BoardRig(BlockerRig.Level(BlockerRig.Closed, new[] { (4, 4, cage) }));
+        rig.Paint();
+        var nut = rig.Piece(4, 4);
+        nut.type = BirdType.BT_NUT;
+        nut.hp = hp;
+        var pd = rig.Cell(4, 4).gridPowerDown!;
+        int level = pd.level;
+
+        nut.Clear(0f, true, false);
+        Assert.True(rig.Settle(), rig.Busy());
+        Assert.Same(nut, rig.Cell(4, 4).bird);
+        Assert.Equal(hp - 1, nut.hp);
+        if (level > 1) Assert.Equal(level - 1, pd.level);
+        else Assert.True(rig.Cell(4, 4).gridPowerDown is not { IsDestroyed: false, powerDown: PowerDownEnum.Cage });
+    }
 }

@@ -24,17 +24,16 @@ public sealed class BoardRig : IDisposable
         Directory.CreateDirectory(Path.Combine(root, "Maps"));
         File.WriteAllText(Path.Combine(root, "Maps", "Level" + level + ".json"), levelJson);
 
-        GameManager.ResetForTests();
-        BoardLinks.ResetForTests();
-        LevelLinks.ResetForTests();
         Host = new HeadlessHost(seed: seed);
         Host.AudioDevice.Record = true;
+        GameTimeManager.Install();
         Resources.Current = new TextResources(root);
         GameManager.dataSave = new DataSaveModule();
         for (int c = 0; c <= 6; c++) GameManager.dataSave.listBirdClearCount.Add(new BirdClearCount { color = (BirdColor)c });
         GameManager.currentLevel = level;
+        SoundManager.Create(); // the game makes its one sound player at boot
         PlayScene.Build();
-        if (settle) Assert.True(Settle(), "the board did not settle after building");
+        if (settle) Assert.True(Settle(), "the board did not settle after building" + (Gc.LoadFault is { } fault ? ": " + fault : ""));
     }
 
     public HeadlessHost Host { get; }
@@ -124,7 +123,7 @@ public sealed class BoardRig : IDisposable
     };
 
     /// <summary>A level file for a board picture.</summary>
-    public static string Level(string[]? picture = null, int colors = 6, int steps = 9999, string extra = "")
+    public static string Level(string[]? picture = null, int colors = 6, int steps = LevelChecker.MaxMoves, string extra = "")
     {
         picture ??= Full;
         var grid = new int[9, 9];
@@ -209,8 +208,6 @@ public sealed class BoardRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameManager.ResetForTests();
-        BoardLinks.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 }

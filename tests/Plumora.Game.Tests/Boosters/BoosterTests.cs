@@ -15,7 +15,6 @@ internal sealed class BoosterRig : IDisposable
     public BoosterRig(int unlock = 1, int steps = 30, params (ItemType type, int stock)[] stock)
     {
         Level = new LevelRig(steps: steps, goals: new[] { (1, 500) }, settle: false);
-        BoosterLinks.ResetForTests();
         int id = 1;
         foreach (var t in Enum.GetValues<ItemType>())
         {
@@ -51,7 +50,6 @@ internal sealed class BoosterRig : IDisposable
 
     public void Dispose()
     {
-        BoosterLinks.ResetForTests();
         Level.Dispose();
     }
 }

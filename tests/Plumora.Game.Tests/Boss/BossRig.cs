@@ -77,6 +77,5 @@ public sealed class BossRig : IDisposable
     public void Dispose()
     {
         board.Dispose();
-        LevelLinks.ResetForTests();
     }
 }

@@ -56,16 +56,19 @@ public sealed class AttemptSoakTests
     [Fact]
     public void Random_legal_swaps_win_or_lose_every_starter_level_within_its_moves_without_an_error()
     {
-        var pick = new GameRandom(4242);
         var wins = new int[Levels + 1];
         var losses = new int[Levels + 1];
         var scores = new List<int>[Levels + 1];
         for (int i = 0; i <= Levels; i++) scores[i] = new List<int>();
         int combos = 0, longestEnd = 0;
+        var gate = new object();
 
-        for (int attempt = 0; attempt < Attempts; attempt++)
+        // Each attempt is a game of its own, so they play side by side; each picks its swaps from its own fixed seed.
+        Parallel.For(0, Attempts, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, attempt =>
         {
+            var pick = new GameRandom(4242 + attempt);
             int level = 1 + attempt % Levels;
+            int attemptCombos = 0;
             string at = $"attempt {attempt}, level {level}";
             using var rig = new BoardRig(ShippedLevel(level), seed: 9000 + attempt, level: level, settle: false);
             var services = Services.TestHub.Start();
@@ -101,7 +104,7 @@ public sealed class AttemptSoakTests
                 }
                 var (a, b) = legal[pick.Range(0, legal.Count)];
                 if (ComboArea.PairOf(a.bird!.type, b.bird!.type) != ComboArea.Pair.None
-                    || a.bird.type == BirdType.BT_RAINBOW || b.bird.type == BirdType.BT_RAINBOW) combos++;
+                    || a.bird.type == BirdType.BT_RAINBOW || b.bird.type == BirdType.BT_RAINBOW) attemptCombos++;
                 int before = lc.stepLimit;
                 if (pick.Range(0, 2) == 0) gc.Swap(a, b, true);
                 else gc.Swap(b, a, true);
@@ -120,16 +123,21 @@ public sealed class AttemptSoakTests
             Assert.True(rig.Host.RunUntil(() => Showing(lc.WinPopup) || Showing(lc.LosePopup), EndFrameLimit),
                 at + $": no end panel (set {lc.isSetWin}, offer {Offer()}, moves {lc.stepLimit}, {rig.Busy()})\n"
                 + string.Join("\n", rig.Host.Log.Recent));
-            longestEnd = Math.Max(longestEnd, Time.FrameCount - endFrom);
+            int ending = Time.FrameCount - endFrom;
             bool won = services.Count("Level_Completed") > 0, lost = services.Count("Level_Failed") > 0;
             Assert.True(won != lost, at + $": won {won}, lost {lost}");
             Assert.True(kept <= budget, at + $": {kept} moves kept on a budget of {budget}");
             Assert.True(won || lc.stepLimit == 0 || gc.resortingCount > 4 || HasTimeBombs(level), at + $": lost with {lc.stepLimit} moves left");
             Assert.True(rig.ErrorCount == 0, at + " end: " + string.Join("\n", rig.Host.Log.Recent));
-            if (won) wins[level]++;
-            else losses[level]++;
-            scores[level].Add(lc.score);
-        }
+            lock (gate)
+            {
+                longestEnd = Math.Max(longestEnd, ending);
+                combos += attemptCombos;
+                if (won) wins[level]++;
+                else losses[level]++;
+                scores[level].Add(lc.score);
+            }
+        });
 
         for (int l = 1; l <= Levels; l++)
         {

@@ -4,16 +4,17 @@ using Plumora.Game;
 
 namespace Plumora.Game.Tests.Data;
 
-/// <summary>A fresh GameManager, a temp data folder, a fixed clock and a private log per test.</summary>
+/// <summary>A fresh game (its GameManager), a temp data folder, a fixed clock and a private log per test.</summary>
 public abstract class DataFixture : IDisposable
 {
+    // Made first: the game state the tests fill belongs to this game.
+    protected readonly HeadlessHost Game = new();
     protected readonly string Dir = Directory.CreateTempSubdirectory("plumora-data-").FullName;
     protected readonly LogSink LogSink = new();
     protected readonly ManualClock Time = new(new DateTime(2024, 5, 17, 14, 30, 0));
 
     protected DataFixture()
     {
-        GameManager.ResetForTests();
         Log.Sink = LogSink;
         Clock.Current = Time;
         Directory.CreateDirectory(ResourceDir);
@@ -46,7 +47,7 @@ public abstract class DataFixture : IDisposable
 
     public virtual void Dispose()
     {
-        GameManager.ResetForTests();
+        Game.Dispose();
         Prefs.Current = PreferenceStore.InMemory();
         Clock.Current = new SystemClock();
         Resources.Current = new TextResources(Path.Combine(AppContext.BaseDirectory, "Resources"));

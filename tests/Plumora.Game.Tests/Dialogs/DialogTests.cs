@@ -16,7 +16,6 @@ internal sealed class DialogRig : IDisposable
     public DialogRig(int steps = 30, string stars = "[1000, 2000, 3000]", (int code, int count)[]? goals = null)
     {
         ScreenCapture.Reset();
-        DialogLinks.ResetForTests();
         Level = new LevelRig(steps: steps, stars: stars, goals: goals);
         SoundManager.Create();
         SceneManager.Register("scn_selectLevel", static () => Log.Info(MapBuilt));
@@ -38,7 +37,6 @@ internal sealed class DialogRig : IDisposable
     public void Dispose()
     {
         Level.Dispose();
-        DialogLinks.ResetForTests();
         ScreenCapture.Reset();
     }
 }
@@ -66,7 +64,7 @@ public sealed class DialogTests
     [MemberData(nameof(WinWrites))]
     public void A_win_keeps_the_better_result_opens_the_next_level_and_extends_the_streak(WinCase c)
     {
-        GameManager.ResetForTests();
+        using var host = new HeadlessHost();
         var save = new DataSaveModule { levelMax = c.LevelMax0, winComboCount = c.Streak0, maxWinComboCount = c.MaxStreak0, _heart = 3 };
         DialogKit.StageOf(save, c.Level).star = c.Star0;
         DialogKit.StageOf(save, c.Level).bestScore = c.Best0;
@@ -78,6 +76,23 @@ public sealed class DialogTests
         Assert.Equal(c.Streak0 + 1, save.winComboCount);
         Assert.Equal(Math.Max(c.MaxStreak0, c.Streak0 + 1), save.maxWinComboCount);
         Assert.Equal(3, save._heart); // an attempt costs no life, so a win gives none back
+    }
+
+    [Fact]
+    public void On_a_rating_level_the_win_sequence_waits_for_the_rating_dialog_before_the_win_dialog()
+    {
+        using var rig = new DialogRig(steps: 30);
+        KivGame.Get<KivRemoteConfig>()!.RemoteDict[StringValuables.minLevelShowRate] = "1";
+        var rate = RateControl.Build()!;
+        rig.Lc.SetWin();
+        Assert.True(rig.RunUntil(() => rate.GameObject.ActiveSelf), "no rating dialog");
+        Assert.Equal(0f, Time.TimeScale);
+        rig.Host.RunFrames(120);
+        Assert.False(rig.Level.Showing(rig.Lc.WinPopup));
+
+        rig.Host.TapButton("bNotNow");
+        Assert.True(rig.Level.RunToEnd(), "no win dialog after the rating dialog");
+        Assert.True(rig.Save.isRate);
     }
 
     [Fact]

@@ -119,9 +119,12 @@ public sealed class GameLoopTests(ITestOutputHelper output)
 
         // One move, then pause while its pieces are still falling.
         Assert.True(host.RunUntil(ScriptedPlayer.ReadyForMove, 600));
+        Assert.True(ScriptedPlayer.FinishTutorial(host, 3000), "the tutorial of level 1 did not end");
+        Assert.True(host.RunUntil(ScriptedPlayer.ReadyForMove, 600));
+        int before = lc.stepLimit;
         var move = ScriptedPlayer.Choose(new HashSet<(ScriptedPlayer.Dot, ScriptedPlayer.Dot)>())!.Value;
         ScriptedPlayer.Swipe(host, move.from, move.to);
-        Assert.True(host.RunUntil(() => lc.stepLimit == lc.startStepLimit - 1, 120), "the swap was not kept");
+        Assert.True(host.RunUntil(() => lc.stepLimit == before - 1, 120), "the swap was not kept");
         Assert.True(host.RunUntil(() => GameplayControl.instance!.IsBusy, 120));
         host.TapButton("bPause");
         Assert.Equal(0f, Time.TimeScale);

@@ -20,6 +20,7 @@ internal static class ScriptedPlayer
         var refused = new HashSet<(Dot, Dot)>();
         while (!lc.isSetWin && !lc.IsEnding && host.Frame < frameLimit)
         {
+            if (FollowTutorial(host)) continue;
             if (!host.RunUntil(() => lc.isSetWin || lc.IsEnding || ReadyForMove(), frameLimit - host.Frame)) break;
             if (lc.isSetWin || lc.IsEnding) break;
             // Still for a few frames in a row, not just between two steps of a cascade.
@@ -55,6 +56,40 @@ internal static class ScriptedPlayer
     }
 
     public readonly record struct Dot(int X, int Y);
+
+    /// <summary>Does one thing a tutorial on screen asks (its swap, its button, its cell or a tap); false when none shows.</summary>
+    public static bool FollowTutorial(HeadlessHost host)
+    {
+        if (TutorialManager.instance is not { isShowingTutorial: true } tm) return false;
+        var gc = GameplayControl.instance!;
+        if (tm.ShownSwap is { } pair) Swipe(host, new Dot(pair.from.x, pair.from.y), new Dot(pair.to.x, pair.to.y));
+        else if (tm.ShownButton is { } button) host.TapButton(button);
+        else if (tm.ShownCell is { } cell)
+        {
+            host.PressWorld(CellPosition(gc, new Dot(cell.x, cell.y)));
+            host.Release();
+        }
+        else if (tm.WaitsForTap)
+        {
+            host.PressWorld(new Vector2(0f, 7.5f));
+            host.Step();
+            host.Release();
+        }
+        else host.Step();
+        return true;
+    }
+
+    /// <summary>Follows the level's tutorial until it has ended; false when it still runs after the frame limit.</summary>
+    public static bool FinishTutorial(HeadlessHost host, int frameLimit)
+    {
+        int end = host.Frame + frameLimit;
+        while (host.Frame < end)
+        {
+            if (TutorialManager.instance is not { } tm || tm.generateTutorial is not { IsRunning: true } && !tm.isShowingTutorial) return true;
+            if (!FollowTutorial(host)) host.Step();
+        }
+        return false;
+    }
 
     /// <summary>A swipe would be taken now: built, started, still, nothing flying to a goal, no pause or banner.</summary>
     public static bool ReadyForMove()

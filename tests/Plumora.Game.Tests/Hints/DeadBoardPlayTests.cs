@@ -14,7 +14,7 @@ public sealed class DeadBoardPlayTests
     {
         string path = Path.Combine(AppContext.BaseDirectory, "Resources", "Maps", "Level" + level + ".json");
         var root = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-        root["StepLimit"] = 100000;
+        root["StepLimit"] = LevelChecker.MaxMoves;
         // Six colours leave boards without a move often enough for a short run to meet several.
         root["ColorCount"] = 6;
         return root.ToJsonString();

@@ -102,6 +102,32 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void The_largest_bonus_pays_at_most_one_move_a_frame_and_the_score_stops_at_its_top()
+    {
+        using var rig = new LevelRig(steps: 30);
+        var lc = rig.Lc;
+        lc.stepLimit = LevelChecker.MaxMoves;
+        int before = lc.score;
+        lc.SetWin();
+
+        Assert.True(rig.Host.RunUntil(() => lc.stepLimit < LevelChecker.MaxMoves, 900), "the bonus did not start");
+        // Once every plain piece is a bomb the rest of the moves still pay, one a frame: the window never stalls.
+        int last = lc.stepLimit;
+        for (int frame = 0; lc.stepLimit > 0 && frame < 20000; frame++)
+        {
+            rig.Host.Step();
+            Assert.InRange(last - lc.stepLimit, 0, 1);
+            last = lc.stepLimit;
+        }
+        Assert.Equal(0, lc.stepLimit);
+        Assert.True(lc.score >= before + LevelChecker.MaxMoves * LevelControl.ScorePerMoveLeft);
+
+        lc.AddScore(int.MaxValue - 10);
+        lc.AddScore(LevelControl.ScorePerMoveLeft);
+        Assert.Equal(int.MaxValue, lc.score);
+    }
+
+    [Fact]
     public void Completing_the_last_goal_with_the_last_move_wins_without_bonus()
     {
         using var rig = new LevelRig(steps: 1, goals: new[] { (1, 3) });

@@ -80,6 +80,5 @@ public sealed class LevelRig : IDisposable
     public void Dispose()
     {
         board.Dispose();
-        LevelLinks.ResetForTests();
     }
 }

@@ -81,23 +81,16 @@ public sealed class LivesClockTests : MapFixture
     [Fact]
     public void Start_of_an_attempt_restarts_the_clock_through_the_level_hook()
     {
-        try
-        {
-            GameTimeManager.Install();
-            Save._heart = 2;
-            Save.nextTimeAddHeart = At(-700);
-            LevelLinks.RestartLivesClock();
-            Assert.Equal(5, Save._heart);
-            Assert.Equal(200, GameTimeManager.instance!.heartTimeCount);
+        GameTimeManager.Install();
+        Save._heart = 2;
+        Save.nextTimeAddHeart = At(-700);
+        LevelLinks.RestartLivesClock();
+        Assert.Equal(5, Save._heart);
+        Assert.Equal(200, GameTimeManager.instance!.heartTimeCount);
 
-            // Full lives: the count drops to 0 and the next life is due one reborn time from now.
-            LevelLinks.RestartLivesClock();
-            Assert.Equal(0, GameTimeManager.instance.heartTimeCount);
-            Assert.Equal(At(300), Save.nextTimeAddHeart);
-        }
-        finally
-        {
-            LevelLinks.ResetForTests();
-        }
+        // Full lives: the count drops to 0 and the next life is due one reborn time from now.
+        LevelLinks.RestartLivesClock();
+        Assert.Equal(0, GameTimeManager.instance.heartTimeCount);
+        Assert.Equal(At(300), Save.nextTimeAddHeart);
     }
 }

@@ -16,7 +16,6 @@ public abstract class MapFixture : IDisposable
 
     protected MapFixture()
     {
-        ResetStatics();
         Host = new HeadlessHost(seed: 1);
         Plumora.Engine.Clock.Current = Clock;
         Services = TestHub.Start();
@@ -84,17 +83,9 @@ public abstract class MapFixture : IDisposable
         Host.Step();
     }
 
-    private static void ResetStatics()
-    {
-        GameManager.ResetForTests();
-        GameManager.minBarrierBlocker = null;
-        GameBoot.QuitRequested = false;
-    }
-
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
         Plumora.Engine.Clock.Current = new SystemClock();
         Prefs.Current = PreferenceStore.InMemory();
         GC.SuppressFinalize(this);

@@ -40,14 +40,14 @@ public sealed class MapPopupTests : MapFixture
         Host.TapButton("bMenu");
         Assert.True(Map.IsMenuOpen);
         Host.TapButton("bBag");
+        // The bag takes the menu's place and holds the map.
         Assert.True(Map.bagPopup.IsShown);
-        Assert.True(Map.IsMenuOpen);
+        Assert.False(Map.IsMenuOpen);
+        Assert.Equal(0, Time.TimeScale);
 
         Host.PressKey(Key.Escape);
-        Assert.False(Map.IsMenuOpen);
-        Assert.True(Map.bagPopup.IsShown);
-        Host.PressKey(Key.Escape);
         Assert.False(Map.bagPopup.IsShown);
+        Assert.False(Map.IsMenuOpen);
         Assert.Equal(1, Time.TimeScale);
 
         Tap(Button(3));

@@ -155,4 +155,36 @@ public class SceneChainTests
         Assert.Equal(expectedLevel, GameManager.currentLevel);
         Assert.Contains(nameof(AudioClipType.AC_BUTTON), rig.Host.AudioDevice.Played);
     }
+
+    [Fact]
+    public void The_title_birds_idle_hop_once_within_a_second_and_hop_again_when_tapped()
+    {
+        using var rig = new SceneTestRig();
+        List<HomeCharControl> Birds() => rig.Host.World.Objects.Select(o => o.GetComponent<HomeCharControl>()).OfType<HomeCharControl>().ToList();
+        Assert.True(rig.Host.RunUntil(() => Birds().Count > 0, SceneTestRig.ChainFrameLimit), "no title birds");
+        var birds = Birds();
+        Assert.Equal(HomeCharControl.Cast.Length, birds.Count);
+
+        // Each hops once, then idles again; none hops a second time by itself.
+        var hops = birds.ToDictionary(b => b, _ => 0);
+        var was = birds.ToDictionary(b => b, b => b.ani.CurrentAnimation(0));
+        for (int frame = 0; frame < 240; frame++)
+        {
+            rig.Host.Step();
+            foreach (var b in birds)
+            {
+                string now = b.ani.CurrentAnimation(0);
+                if (now == HomeCharControl.Hop && was[b] != HomeCharControl.Hop) hops[b]++;
+                was[b] = now;
+            }
+        }
+        Assert.All(birds, b => Assert.Equal(1, hops[b]));
+        Assert.All(birds, b => Assert.Equal(HomeCharControl.Idle, b.ani.CurrentAnimation(0)));
+
+        rig.Host.TapButton(birds[2].GameObject.Name);
+        Assert.Equal(HomeCharControl.Hop, birds[2].ani.CurrentAnimation(0));
+        rig.Host.RunSeconds(1.1f);
+        Assert.Equal(HomeCharControl.Idle, birds[2].ani.CurrentAnimation(0));
+        Assert.Equal(0, rig.Host.Log.ErrorCount);
+    }
 }

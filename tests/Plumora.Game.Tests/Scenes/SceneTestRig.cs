@@ -64,7 +64,6 @@ public sealed class SceneTestRig : IDisposable
         Directory.CreateDirectory(DataDir);
         prepareDataDir?.Invoke(DataDir);
 
-        GameManager.ResetForTests();
         Host = new HeadlessHost(seed: 7, dataDir: DataDir);
         Resources.Current = shippedResources ? ShippedResources() : new TextResources(ResourceDir);
         if (boot) GameBoot.Start(options ?? new GameOptions());
@@ -90,8 +89,6 @@ public sealed class SceneTestRig : IDisposable
     {
         Host.Dispose();
         Resources.Current = ShippedResources();
-        GameManager.ResetForTests();
-        GameBoot.QuitRequested = false;
         if (ownsFolders && !KeepFolders && Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
     }
 }

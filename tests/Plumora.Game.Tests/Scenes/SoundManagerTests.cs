@@ -94,4 +94,35 @@ public class SoundManagerTests
         sound.StopMusic();
         Assert.Empty(device.Playing);
     }
+
+    [Fact]
+    public void A_level_plays_its_music_and_board_sounds_through_the_one_sound_player()
+    {
+        using var rig = new SceneTestRig(options: new GameOptions { Scene = GameScenes.SelectLevel });
+        var device = new TrackingAudioDevice();
+        rig.Host.World.Audio.Device = device;
+        Assert.True(rig.RunUntilSettledIn(GameScenes.SelectLevel));
+        var sound = SoundManager.instance!;
+        Assert.Equal(new[] { nameof(AudioClipType.AC_MAP_MUSIC) }, device.Playing);
+
+        GameManager.currentLevel = 1;
+        LoadSceneFading.LoadScene(GameScenes.Play);
+        Assert.True(rig.RunUntilSettledIn(GameScenes.Play));
+        // The map music gave way: one music at a time, on the player's music source.
+        Assert.Equal(new[] { nameof(AudioClipType.AC_GAME_MUSIC) }, device.Playing);
+        Assert.True(sound.AS_MUSIC.IsPlaying);
+        Assert.Equal(nameof(AudioClipType.AC_GAME_MUSIC), sound.AS_MUSIC.Clip);
+
+        // Board sounds take the sound source at its volume.
+        Assert.True(EndToEnd.ScriptedPlayer.FinishTutorial(rig.Host, 3000));
+        Assert.Contains((nameof(AudioClipType.AC_MOVE), SoundManager.SoundVolumeScale), device.OneShots);
+
+        sound.ChangeMusicStatus();
+        Assert.Equal(0f, sound.AS_MUSIC.Volume);
+        Assert.Equal(new[] { nameof(AudioClipType.AC_GAME_MUSIC) }, device.Playing);
+        sound.ChangeSoundStatus();
+        device.OneShots.Clear();
+        LevelLinks.PlaySound(AudioClipType.AC_COLLECT_ANY_TARGET);
+        Assert.Empty(device.OneShots);
+    }
 }

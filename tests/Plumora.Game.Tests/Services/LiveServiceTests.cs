@@ -13,7 +13,6 @@ public sealed class LiveServiceTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        GameBoot.Options = new GameOptions();
         foreach (var f in folders)
         {
             try { Directory.Delete(f, true); }

@@ -12,7 +12,6 @@ public sealed class ServiceHubTests : IDisposable
     public ServiceHubTests()
     {
         Directory.CreateDirectory(dir);
-        GameManager.ResetForTests();
         host = new HeadlessHost(dataDir: dir);
         Plumora.Engine.Clock.Current = new ManualClock(new DateTime(2026, 3, 5, 8, 0, 0));
     }
@@ -20,7 +19,6 @@ public sealed class ServiceHubTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        GameBoot.Options = new GameOptions();
         Plumora.Engine.Clock.Current = new SystemClock();
         Directory.Delete(dir, true);
     }

@@ -65,16 +65,19 @@ public sealed class SettingsDialogTests : MapFixture
         Assert.False(GameBoot.QuitRequested);
     }
 
-    [Fact]
-    public void More_lives_popup_shows_the_clock_and_that_lives_are_not_sold()
+    [Theory]
+    [InlineData(2, 125, "2/5", "2:5")]
+    [InlineData(4, 9, "4/5", "0:9")]
+    [InlineData(5, 0, "5/5", "Full")]
+    public void More_lives_popup_shows_the_lives_and_the_clock_as_the_clock_words_them(int hearts, int seconds, string count, string clock)
     {
-        Save._heart = 2;
-        Save.nextTimeAddHeart = Clock.Now.AddSeconds(125).Ticks;
+        Save._heart = hearts;
+        Save.nextTimeAddHeart = seconds > 0 ? Clock.Now.AddSeconds(seconds).Ticks : 0;
         OpenMap();
         Host.TapButton("bMoreHeart");
         Assert.True(Map.getMoreHeartPopup.IsShown);
-        Assert.Equal("Lives: 2/5", GameObject.Find("tMoreHeartCount")!.GetComponent<UIText>()!.Text);
-        Assert.Equal("Next life in 2:5", GameObject.Find("tMoreHeartTime")!.GetComponent<UIText>()!.Text);
+        Assert.Equal(count, GameObject.Find("tMoreHeartCount")!.GetComponent<UIText>()!.Text);
+        Assert.Equal(clock, GameObject.Find("tMoreHeartTime")!.GetComponent<UIText>()!.Text);
         Assert.Equal(HeartsPopupControl.NoShopNote, GameObject.Find("tMoreHeartNote")!.GetComponent<UIText>()!.Text);
 
         Host.PressKey(Key.Escape);
@@ -119,12 +122,30 @@ public sealed class SettingsDialogTests : MapFixture
     }
 }
 
+/// <summary>Keeps the addresses the game asked to open.</summary>
+internal sealed class RecordingUrlOpener : IUrlOpener
+{
+    public readonly List<string> Opened = new();
+    public bool Works = true;
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return Works;
+    }
+}
+
 public sealed class RateDialogTests : MapFixture, IDisposable
 {
+    public const string StorePage = "https://plumora.example/rate";
+
     private readonly RateControl rate;
+    private readonly RecordingUrlOpener opener = new();
 
     public RateDialogTests()
     {
+        Host.World.UrlOpener = opener;
+        KivGame.Get<KivRemoteConfig>()!.AndroidUrl = StorePage;
         var canvas = new GameObject("RateCanvas");
         canvas.AddComponent<Canvas>();
         rate = RateControl.Create(canvas.Transform);
@@ -152,6 +173,24 @@ public sealed class RateDialogTests : MapFixture, IDisposable
         Assert.Equal(1, Time.TimeScale);
         Assert.Equal(isRate, Save.isRate);
         Assert.Equal(evt.Length == 0 ? Array.Empty<string>() : new[] { evt }, events);
+        Assert.Equal(taps == "bRate" ? new[] { StorePage } : Array.Empty<string>(), opener.Opened);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("--help", false)]
+    [InlineData(StorePage, true)]
+    public void Without_a_page_that_opens_the_dialog_stays_and_says_why(string url, bool reachesTheOpener)
+    {
+        KivGame.Get<KivRemoteConfig>()!.AndroidUrl = url;
+        opener.Works = false;
+        Host.TapButton("bRate");
+        Assert.True(rate.GameObject.ActiveSelf);
+        Assert.False(Save.isRate);
+        Assert.Empty(events);
+        Assert.Equal(url.Length == 0 ? RateControl.NoRatePage : "The rating page could not be opened.", rate.tRateNote.Text);
+        Assert.Equal(reachesTheOpener ? new[] { url } : Array.Empty<string>(), opener.Opened);
     }
 
     [Fact]
@@ -165,6 +204,7 @@ public sealed class RateDialogTests : MapFixture, IDisposable
         Assert.False(rate.GameObject.ActiveSelf);
 
         string link = RateControl.FeedbackMailLink();
+        Assert.Equal(new[] { link }, opener.Opened);
         Assert.StartsWith("mailto:" + RateControl.FeedbackAddress + "?subject=FEEDBACK&body=Please%20leave%20your%20feedback%20here%3A%20%0A", link);
         Assert.DoesNotContain("+", link);
         Assert.Equal("a%20b%2Bc", RateControl.MyEscapeURL("a b+c"));

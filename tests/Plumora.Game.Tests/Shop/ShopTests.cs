@@ -13,7 +13,6 @@ public sealed class ShopTests : MapFixture
         Resources.Current = new TextResources(Path.Combine(AppContext.BaseDirectory, "Resources"));
         ItemTable.Load();
         GameManager.LoadData();
-        PurchaseLinks.ResetForTests();
     }
 
     private static ShopControl Shop => ShopControl.instance!;
@@ -194,8 +193,7 @@ public sealed class ShopTests : MapFixture
     public void Store_callbacks_from_another_thread_apply_on_the_main_thread()
     {
         PurchaseLinks.CreateService = () => new ThreadedStore();
-        try { BuyThroughThreadedStore(); }
-        finally { PurchaseLinks.ResetForTests(); }
+        BuyThroughThreadedStore();
     }
 
     private void BuyThroughThreadedStore()

@@ -13,9 +13,13 @@ public sealed class TutorialTests
         new() { dialog = dialog, moveStep = moveStep, gridFrom = from ?? None, gridTo = to ?? None, pointToGameObject = button };
 
     /// <summary>A level rig with a tutorial for level 1; the board has a match ready for the swap (2,3)-(2,4).</summary>
-    private static LevelRig Open(int bestScore = 0, TutorialType type = TutorialType.Game, params TutorialItem[] steps)
+    private static LevelRig Open(int bestScore = 0, TutorialType type = TutorialType.Game, params TutorialItem[] steps) =>
+        Open(bestScore, type, null, steps);
+
+    private static LevelRig Open(int bestScore, TutorialType type, Action? setUp, params TutorialItem[] steps)
     {
         var rig = new LevelRig(steps: 20, settle: false);
+        setUp?.Invoke();
         GameManager.tutorialDic[1] = new TutorialModule { triggerStage = 1, type = type, listTutorialItems = steps.ToList() };
         if (bestScore > 0) DialogKit.StageOf(GameManager.dataSave, 1).bestScore = bestScore;
         Assert.True(rig.Settle(), "the board did not settle");
@@ -27,8 +31,12 @@ public sealed class TutorialTests
 
     private static bool OnScreen(LevelRig rig) => Tm.isShowingTutorial && Tm.c == Tm.lastC && Tm.goToNextTutorialItem == null;
 
-    private static void WaitForStep(LevelRig rig) =>
+    // A short dialog is typed before the step has lifted its cells; give it those 0.2 s too.
+    private static void WaitForStep(LevelRig rig)
+    {
         Assert.True(rig.Host.RunUntil(() => OnScreen(rig) && Tm.canNextTutorialItem, 600), "the step did not come up");
+        rig.Host.RunSeconds(0.2f);
+    }
 
     // A tap off the board, where no cell takes it.
     private static void Tap(LevelRig rig)
@@ -104,7 +112,8 @@ public sealed class TutorialTests
         using var rig = Open(0, TutorialType.Game, Step("[00ff00]Go[-] now"));
         Assert.True(rig.Host.RunUntil(() => Tm.dialogMarkup.Length > 0, 600));
         Assert.Equal("<color=#00ff00>Go</color>", Tm.dialogMarkup);
-        Assert.Equal("Go", Tm.tDialog!.Text);
+        Assert.Equal("Go", Tm.tDialog!.PlainText);
+        Assert.Equal(Color.FromRgb(0, 0xff, 0), TextMarkup.Lines(Tm.tDialog.Text, Color.White)[0][0].Color);
         Assert.False(Tm.canNextTutorialItem);
         // An early tap does not skip a step that is still being typed.
         Tap(rig);
@@ -128,23 +137,31 @@ public sealed class TutorialTests
     }
 
     [Fact]
-    public void Another_matching_swap_is_kept_and_ends_the_tutorial_so_the_board_is_never_locked()
+    public void While_a_swap_is_shown_no_other_swap_is_taken_and_a_swap_that_can_no_longer_be_made_ends_the_tutorial()
     {
-        using var rig = Open(0, TutorialType.Game, Step("Drag this one down.", 0, new Dot2D(2, 3), new Dot2D(2, 4)), Step("Later"));
+        using var rig = Open(0, TutorialType.Game, Step("Drag this one down.", 0, new Dot2D(2, 3), new Dot2D(2, 4)), Step("Later", 1));
         rig.Board.Paint("", "", "", "..0", "00", "", "..1", "11");
         WaitForStep(rig);
-        Assert.Equal("Slide as shown", Tm.tNoti!.Text);
         int moves = rig.Lc.stepLimit;
 
+        // Another swap that would match is refused: the board waits for the shown one.
         rig.Drag(2, 6, 2, 7);
         Assert.True(rig.Settle());
-        Assert.Equal(moves - 1, rig.Lc.stepLimit);
+        Assert.Equal(moves, rig.Lc.stepLimit);
+        Assert.True(Tm.isShowingTutorial);
+        Assert.Equal(0, Tm.c);
+        Assert.True(Tm.hand!.ActiveSelf);
+
+        // A blocker now holds one of the shown cells: the swap cannot be made, so the tutorial lets go.
+        rig.Board.Cell(2, 4).canFill = false;
         rig.Host.RunFrames(2);
         Assert.True(Tm.isStopTutorial);
         Assert.False(Tm.isShowingTutorial);
         Assert.False(Tm.tutorialObj!.ActiveSelf);
-        Assert.False(Tm.hand!.ActiveSelf);
         Assert.All(rig.Gc.listAllBird, b => Assert.True(b.render.SortingOrder < TutorialManager.CoverOrder));
+        rig.Board.Cell(2, 4).canFill = true;
+        rig.Drag(2, 6, 2, 7);
+        Assert.Equal(moves - 1, rig.Lc.stepLimit);
     }
 
     [Fact]
@@ -178,19 +195,89 @@ public sealed class TutorialTests
         Assert.Equal(0, Tm.c);
     }
 
-    [Fact]
-    public void A_booster_step_is_told_as_text_and_any_tap_moves_on()
+    /// <summary>Booster buttons shown from level 1, with one bomb and one colour swiper in stock.</summary>
+    private static void StockBoosters()
     {
-        using var rig = Open(0, TutorialType.Game, Step("Tap the bomb", 0, button: "UseItem1Btn"),
+        int id = 1;
+        foreach (var t in Enum.GetValues<ItemType>())
+        {
+            GameManager.itemsDic[t] = new ItemModule { id = id++, type = t, name = t.ToString(), des = "", levelUnlock = 1 };
+            GameManager.dataSave.listItems.Add(new ItemSaveData(t, t is ItemType.IT_BOMB or ItemType.IT_COLOR_SWIPER ? 1 : 0));
+        }
+    }
+
+    private static int CanvasOrder(GameObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } c) return c.SortingOrder;
+        return 0;
+    }
+
+    [Fact]
+    public void A_booster_step_lifts_its_button_and_waits_for_it_then_for_the_booster_on_the_shown_cell()
+    {
+        using var rig = Open(0, TutorialType.Game, StockBoosters, Step("Tap the bomb", 0, button: "UseItem1Btn"),
             Step("Use it here", 0, new Dot2D(4, 4), new Dot2D(4, 4)), Step("Last"));
+        var ic = ItemControl.instance!;
+        var bomb = ic.listInGameItem.First(b => b.GameObject.Name == "UseItem1Btn");
+        var swiper = ic.listInGameItem.First(b => b.GameObject.Name == "UseItem2Btn");
         WaitForStep(rig);
-        Assert.Equal("Click anywhere", Tm.tNoti!.Text);
+        Assert.Equal("Click on item bomb", Tm.tNoti!.Text);
+        Assert.Equal(TutorialManager.LiftedButton, CanvasOrder(bomb.GameObject));
+        Assert.Equal(TutorialManager.LiftedUseItemPanel, CanvasOrder(ic.useItemPopup!));
+        Assert.True(CanvasOrder(swiper.GameObject) < 1000);
+        Assert.True(Tm.buttonHand!.ActiveInHierarchy);
+        // The box stands clear of the booster bar, so the lifted button can be seen and tapped.
+        var (boxMin, _) = Tm.tutorialBox!.Bounds;
+        Assert.True(boxMin.Y > bomb.Transform.Position.Y + 60f, "the tutorial box covers the booster bar");
+
+        // Neither a tap elsewhere nor a button that is not lifted moves the step on.
         Tap(rig);
+        rig.Host.TapButton("UseItem2Btn");
+        rig.Host.RunFrames(2);
+        Assert.Equal(0, Tm.c);
+        Assert.Null(ic.itemUsing);
+
+        rig.Host.TapButton("UseItem1Btn");
+        Assert.Equal(ItemType.IT_BOMB, ic.itemUsing?.type);
         WaitForStep(rig);
+        Assert.Equal(1, Tm.c);
         Assert.Equal("Click this", Tm.tNoti.Text);
-        Assert.False(Tm.isSlideAsShow);
+        Assert.True(CanvasOrder(bomb.GameObject) < 1000);
+        Assert.False(Tm.buttonHand!.ActiveInHierarchy);
+
+        // The booster counts only on the shown cell; a tap anywhere else does nothing.
         Tap(rig);
+        rig.Host.PressWorld(rig.Board.Cell(6, 6).Transform.Position);
+        rig.Host.Release();
+        rig.Host.RunFrames(2);
+        Assert.Equal(1, Tm.c);
+        Assert.Equal(1, GameManager.GetSaveItemQuantity(ItemType.IT_BOMB));
+
+        var target = rig.Board.Piece(4, 4);
+        rig.Host.PressWorld(rig.Board.Cell(4, 4).Transform.Position);
+        rig.Host.Release();
+        Assert.True(target.IsClearing || !target.IsOnBoard);
+        Assert.Equal(0, GameManager.GetSaveItemQuantity(ItemType.IT_BOMB));
         WaitForStep(rig);
         Assert.Equal(2, Tm.c);
+        Tap(rig);
+        Assert.False(Tm.isShowingTutorial);
+        Assert.False(ic.useItemPopup!.ActiveSelf);
+        Assert.All(ic.listInGameItem, b => Assert.True(CanvasOrder(b.GameObject) < 1000));
+        Assert.Equal(0, rig.ErrorCount);
+    }
+
+    [Fact]
+    public void A_booster_step_whose_button_cannot_be_used_ends_the_tutorial()
+    {
+        using var rig = Open(0, TutorialType.Game, () =>
+        {
+            StockBoosters();
+            GameManager.SetSaveItemQuantity(ItemType.IT_BOMB, 0);
+        }, Step("Tap the bomb", 0, button: "UseItem1Btn"), Step("Never shown"));
+        Assert.True(rig.Host.RunUntil(() => Tm.isStopTutorial, 600));
+        Assert.False(Tm.isShowingTutorial);
+        Assert.All(ItemControl.instance!.listInGameItem, b => Assert.True(CanvasOrder(b.GameObject) < 1000));
     }
 }

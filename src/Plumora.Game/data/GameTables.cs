@@ -1,0 +1,107 @@
+using Plumora.Engine;
+using Plumora.Engine.Storage;
+using Plumora.Game.Scenes;
+
+namespace Plumora.Game;
+
+/// <summary>
+/// The tables the loading screen reads (items, missions, tutorials, medals, map reward packs, the game
+/// configuration) and the level records, read once and then shared read-only by every game that starts
+/// straight in a level (the level tools run many such games on threads of one process). Play never
+/// writes to these records; a test holds the shared ones against freshly read ones after attempts.
+/// </summary>
+public sealed class GameTables
+{
+    private Dictionary<ItemType, ItemModule> items = new();
+    private List<MissionModule> missions = new();
+    private Dictionary<int, TutorialModule> tutorials = new();
+    private List<MedalModule> medals = new();
+    private List<MapRewardModule> mapRewards = new();
+    private List<int> levelTypes = new();
+    private Dictionary<int, MapBlockerModule> barriers = new();
+    private Dictionary<int, LevelDataModule> levels = new();
+
+    private GameTables() { }
+
+    /// <summary>Why start-up would stop on the loading screen, in its words; null when every table read.</summary>
+    public string? Failure { get; private set; }
+
+    public IReadOnlyDictionary<int, LevelDataModule> Levels => levels;
+
+    /// <summary>
+    /// Reads the tables from the current resources in a game of its own, and the files of
+    /// <paramref name="levelNumbers"/> (a level that does not read is left out: its attempt then fails
+    /// the way it would in the window).
+    /// </summary>
+    public static GameTables Read(IEnumerable<int> levelNumbers, string resourceDir)
+    {
+        var resources = Resources.Current;
+        Resources.Current = new TextResources(resourceDir);
+        try
+        {
+            return Read(levelNumbers);
+        }
+        finally
+        {
+            Resources.Current = resources;
+        }
+    }
+
+    /// <summary>As <see cref="Read(IEnumerable{int}, string)"/>, from the current resources.</summary>
+    public static GameTables Read(IEnumerable<int> levelNumbers)
+    {
+        var tables = new GameTables();
+        var previous = GameWorld.HasCurrent ? GameWorld.Current : null;
+        var log = Log.Sink;
+        var store = Prefs.Current;
+        using (var reading = new GameWorld())
+        {
+            reading.MakeCurrent();
+            Log.Sink = log;
+            // The medal step needs a save record: a throw-away one, never the player's.
+            Prefs.Current = PreferenceStore.InMemory();
+            tables.Failure = LoadingControl.RunSteps(LoadingControl.StartUpSteps());
+            foreach (int n in levelNumbers)
+            {
+                try
+                {
+                    LoadGameData.LoadData(n);
+                }
+                catch (LevelLoadException)
+                {
+                    // Left out: the attempt reads it again and reports it.
+                }
+            }
+            tables.items = GameManager.itemsDic;
+            tables.missions = GameManager.missionList;
+            tables.tutorials = GameManager.tutorialDic;
+            tables.medals = GameManager.listMedals;
+            tables.mapRewards = GameManager.listMapRewards;
+            tables.levelTypes = GameManager.listLevelType;
+            tables.barriers = GameManager.mapBlockerDic;
+            tables.levels = GameManager.levelsDic;
+        }
+        previous?.MakeCurrent();
+        Log.Sink = log;
+        Prefs.Current = store;
+        return tables;
+    }
+
+    /// <summary>
+    /// Gives the current game these tables and a save record from its preference store, as the loading
+    /// screen leaves them. The level cache is the game's own copy (a level read later goes there only).
+    /// </summary>
+    public void Apply()
+    {
+        GameManager.itemsDic = items;
+        GameManager.missionList = missions;
+        GameManager.tutorialDic = tutorials;
+        GameManager.listMedals = medals;
+        GameManager.listMapRewards = mapRewards;
+        GameManager.listLevelType = levelTypes;
+        GameManager.mapBlockerDic = barriers;
+        GameManager.levelsDic = new Dictionary<int, LevelDataModule>(levels);
+        GameManager.LoadData();
+        ConfigTables.AddMissingMedalSaves();
+    }
+}
