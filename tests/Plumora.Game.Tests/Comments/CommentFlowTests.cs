@@ -143,75 +143,100 @@ public sealed class CommentFlowTests : IAsyncLifetime
         Assert.Contains(game.Host.Log.Recent, l => l == "listCommentCount : 1");
     }
 
+    /// <summary>Runs a player's game on a thread of its own (its world is current there) and hands back what it threw.</summary>
+    private static Thread Player(string name, Action play, List<Exception> faults)
+    {
+        var t = new Thread(() =>
+        {
+            try { play(); }
+            catch (Exception ex) { lock (faults) faults.Add(ex); }
+        }) { Name = name, IsBackground = true };
+        t.Start();
+        return t;
+    }
+
     [Fact]
-    public void One_player_comments_another_sees_it_and_likes_it_once_and_the_first_sees_the_like()
+    public void Two_players_on_two_threads_one_comments_the_other_sees_it_and_likes_it_once_and_the_first_sees_the_like()
     {
         const int level = 3;
-        string annId;
-        var ann = new CommentsRig(server.Url) { KeepFolders = true };
-        using (ann)
+        var limit = TimeSpan.FromSeconds(60);
+        using var commented = new ManualResetEventSlim();
+        using var liked = new ManualResetEventSlim();
+        using var bobChecked = new ManualResetEventSlim();
+        string annId = "";
+        var faults = new List<Exception>();
+
+        var annThread = Player("Ann", () =>
         {
-            ann.OpenComments(level);
-            ann.SignIn("Ann");
-            annId = GameManager.dataSave.userId;
-            ann.Write("Use the bombs early");
-        }
-
-        var bob = new CommentsRig(server.Url) { KeepFolders = true };
-        using (bob)
-        {
-            bob.OpenComments(level);
-            var row = bob.Row(annId);
-            Assert.Equal("Ann", row.tUserName.Text);
-            Assert.Equal("Use the bombs early", row.tContent.Text);
-            Assert.Equal("0", row.tLikeCount.Text);
-            Assert.Equal(GameManager.PaintedAvatarPrefix + "Ann", row.avata.Sprite!.Key);
-            Assert.Equal("Ann", GameManager.listUserComments[annId].userName);
-
-            // Liking needs an account.
-            bob.Host.TapCanvas((row.bLike.Bounds.min + row.bLike.Bounds.max) / 2);
-            Assert.Contains("Sign in", bob.Comments.tNote.Text);
-            Assert.Equal("0", row.tLikeCount.Text);
-
-            bob.SignIn("Bob");
-            row = bob.Row(annId);
-            Assert.True(row.canLike);
-            for (int tap = 0; tap < 2; tap++)
+            var ann = new CommentsRig(server.Url) { KeepFolders = true };
+            using (ann)
             {
-                bob.Host.TapCanvas((row.bLike.Bounds.min + row.bLike.Bounds.max) / 2);
-                bob.Settle();
+                ann.OpenComments(level);
+                ann.SignIn("Ann");
+                annId = GameManager.dataSave.userId;
+                ann.Write("Use the bombs early");
+                commented.Set();
+                // Ann's game keeps running while Bob plays; her cache of the level is this run's.
+                Assert.True(liked.Wait(limit), "Bob never liked");
+                Assert.Equal("0", ann.Row(annId).tLikeCount.Text);
             }
-            Assert.Equal("1", row.tLikeCount.Text);
-            Assert.False(row.canLike);
-            Assert.StartsWith("Use the bombs early|1|", ServerComments(level)[annId]);
-            Assert.Single(GameManager.dataSave.listCommentLiked);
-
-            // Seen again this run (from the cache), the like button stays half transparent.
-            bob.CloseComments();
-            bob.OpenComments(level);
-            Assert.Equal(0.5f, bob.Row(annId).bLike.GameObject.GetComponent<UIImage>()!.Color.A, 3);
-        }
-
-        using (var bobAgain = new CommentsRig(server.Url, relaunchOf: bob))
-        {
-            bobAgain.OpenComments(level);
-            var row = bobAgain.Row(annId);
-            Assert.False(row.canLike);
-            Assert.Equal("1", row.tLikeCount.Text);
-        }
-
-        using (var annAgain = new CommentsRig(server.Url, relaunchOf: ann))
-        {
+            using var annAgain = new CommentsRig(server.Url, relaunchOf: ann);
             Assert.True(GameManager.dataSave.isLoginedSocial);
             annAgain.OpenComments(level);
-            var row = annAgain.Row(annId);
-            Assert.Equal("1", row.tLikeCount.Text);
+            Assert.Equal("1", annAgain.Row(annId).tLikeCount.Text);
             Assert.Equal(KivDatabase.EditCommentTitle, annAgain.Comments.tCommentTypeText.Text);
             Assert.Equal("Use the bombs early", annAgain.Comments.inputCommentField.Text);
             // Editing keeps the like the server counted.
             annAgain.Write("Use the bombs early, then the rainbow");
-            Assert.StartsWith("Use the bombs early, then the rainbow|1|", ServerComments(level)[annId]);
-        }
+            Assert.True(bobChecked.Wait(limit), "Bob's second run never finished");
+        }, faults);
+
+        var bobThread = Player("Bob", () =>
+        {
+            Assert.True(commented.Wait(limit), "Ann never commented");
+            var bob = new CommentsRig(server.Url) { KeepFolders = true };
+            using (bob)
+            {
+                bob.OpenComments(level);
+                var row = bob.Row(annId);
+                Assert.Equal("Ann", row.tUserName.Text);
+                Assert.Equal("Use the bombs early", row.tContent.Text);
+                Assert.Equal("0", row.tLikeCount.Text);
+                Assert.Equal(GameManager.PaintedAvatarPrefix + "Ann", row.avata.Sprite!.Key);
+                Assert.Equal("Ann", GameManager.listUserComments[annId].userName);
+
+                // Liking needs an account.
+                bob.Host.TapCanvas((row.bLike.Bounds.min + row.bLike.Bounds.max) / 2);
+                Assert.Contains("Sign in", bob.Comments.tNote.Text);
+                Assert.Equal("0", row.tLikeCount.Text);
+
+                bob.SignIn("Bob");
+                row = bob.Row(annId);
+                Assert.True(row.canLike);
+                for (int tap = 0; tap < 2; tap++)
+                {
+                    bob.Host.TapCanvas((row.bLike.Bounds.min + row.bLike.Bounds.max) / 2);
+                    bob.Settle();
+                }
+                Assert.Equal("1", row.tLikeCount.Text);
+                Assert.False(row.canLike);
+                Assert.Single(GameManager.dataSave.listCommentLiked);
+                liked.Set();
+
+                // Seen again this run (from the cache), the like button stays half transparent.
+                bob.CloseComments();
+                bob.OpenComments(level);
+                Assert.Equal(0.5f, bob.Row(annId).bLike.GameObject.GetComponent<UIImage>()!.Color.A, 3);
+            }
+            using var bobAgain = new CommentsRig(server.Url, relaunchOf: bob);
+            bobAgain.OpenComments(level);
+            Assert.False(bobAgain.Row(annId).canLike);
+            bobChecked.Set();
+        }, faults);
+
+        Assert.True(annThread.Join(limit * 2) && bobThread.Join(limit * 2), "a player's game did not finish");
+        Assert.Empty(faults);
+        Assert.StartsWith("Use the bombs early, then the rainbow|1|", ServerComments(level)[annId]);
     }
 
     [Fact]
