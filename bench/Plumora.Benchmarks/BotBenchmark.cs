@@ -4,8 +4,9 @@ using Plumora.Tools.Play;
 namespace Plumora.Benchmarks;
 
 /// <summary>
-/// One whole attempt of the greedy bot on a mid level, from the start-up chain to the end dialog,
-/// on one core: the unit the difficulty report is made of.
+/// One whole attempt of the greedy bot on a mid level, from the opening of its play scene to the end
+/// dialog, on one core: the unit the difficulty report is made of. The tables are read once, as the
+/// tools do.
 /// </summary>
 [MemoryDiagnoser]
 public class BotBenchmark
@@ -13,7 +14,7 @@ public class BotBenchmark
     private readonly AttemptSettings settings = new();
     private int seed;
 
-    [Params(15, 25)]
+    [Params(15, 25, 30)]
     public int Level { get; set; }
 
     [Benchmark]

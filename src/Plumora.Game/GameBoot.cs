@@ -34,6 +34,10 @@ public sealed class GameOptions
 
     /// <summary>Opens a house advert at start (--advert N, the feature it shows), so designers can look at one.</summary>
     public int? PreviewAdvert { get; init; }
+
+    /// <summary>Bring the game to this screen for a screenshot (see <see cref="Showcase"/>).</summary>
+    public string? Show { get; init; }
+
     /// <summary>A popup the map opens by itself (--popup), for looking at it: see <see cref="PopupOnStart"/>.</summary>
     public string? Popup { get; init; }
 }
@@ -57,6 +61,7 @@ public static class GameBoot
         if (options.Verbose) Log.Sink.Verbose = true;
 
         InstallRunParts();
+        if (options.Show != null) Showcase.Start(options.Show);
         SceneManager.LoadScene(GameScenes.Splash);
     }
 

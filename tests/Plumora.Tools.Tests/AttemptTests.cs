@@ -23,6 +23,17 @@ public sealed class AttemptTests
     }
 
     [Fact]
+    public void A_win_on_a_rating_level_answers_the_rating_dialog_and_reaches_the_win_dialog()
+    {
+        using var fx = new Fixture();
+        // Level 10 is the first the rating dialog follows.
+        fx.Write(10, Fixture.Level(steps: 30, goals: new[] { (1, 6) }));
+        var r = AttemptRunner.Play(10, 5, "greedy", new AttemptSettings { ResourceDir = fx.Dir });
+        Assert.True(r.Outcome == AttemptOutcome.Won, r.Outcome + ": " + r.Detail);
+        Assert.Equal(0, r.Errors);
+    }
+
+    [Fact]
     public void A_level_that_cannot_be_won_is_lost_by_declining_the_offer()
     {
         using var fx = new Fixture();

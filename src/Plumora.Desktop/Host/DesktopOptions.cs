@@ -7,7 +7,8 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: plumora [--data-dir DIR] [--seed S] [--size WxH] [--level N] [--scene NAME]\n" +
-        "               [--screenshot FILE --frames N] [--live-url http://HOST:PORT] [--advert N] [--verbose]\n" +
+        "               [--screenshot FILE --frames N] [--live-url http://HOST:PORT] [--advert N]\n" +
+        "               [--show lives|rate|booster-tutorial|win-show] [--verbose]\n" +
         "               [--popup comments:LEVEL[:scrolled] | signin:TEXT | userinfo | shop[:gold]]";
 
     public string? DataDir { get; private set; }
@@ -21,6 +22,7 @@ public sealed class DesktopOptions
     public bool Verbose { get; private set; }
     public string? LiveUrl { get; private set; }
     public int? Advert { get; private set; }
+    public string? Show { get; private set; }
     public string? Popup { get; private set; }
     public bool ShowHelp { get; private set; }
 
@@ -42,6 +44,10 @@ public sealed class DesktopOptions
                 case "--verbose": o.Verbose = true; break;
                 case "--live-url": o.LiveUrl = Next(); break;
                 case "--advert": o.Advert = Int(a, Next(), 0); break;
+                case "--show":
+                    o.Show = Next();
+                    if (!Plumora.Game.Showcase.Names.Contains(o.Show)) throw new ArgumentException($"--show wants one of {string.Join(", ", Plumora.Game.Showcase.Names)}");
+                    break;
                 case "--popup": o.Popup = Next(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--size":

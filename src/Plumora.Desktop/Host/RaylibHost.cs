@@ -3,6 +3,7 @@ using Plumora.Engine;
 using Plumora.Engine.Storage;
 using Plumora.Game;
 using Plumora.Game.Scenes;
+using Plumora.Game.Art;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -15,6 +16,7 @@ namespace Plumora.Desktop.Host;
 public sealed class RaylibHost : IDisposable
 {
     private const float Aspect = 9f / 16f;
+    private const int LargePicture = 1_000_000;
     private readonly DesktopOptions options;
     private readonly GameWorld world;
     private TextureCache? textures;
@@ -80,6 +82,16 @@ public sealed class RaylibHost : IDisposable
 
     public int Run()
     {
+        // Painting and baking need no window: the first screen's pictures and the font's glyphs are made on
+        // worker threads while the window opens, which is most of the wait for the first frame.
+        string fontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf");
+        // Without a usable data folder there is nowhere to keep painted pictures: paint them every start.
+        var artCache = DataDir == null ? null : new ArtCache(DataDir);
+        textures = new TextureCache(artCache);
+        world.Web.PictureDecoder = textures.Pictures;
+        textures.PaintAhead(Plumora.Game.Scenes.SplashScene.FirstScreenArt);
+        var fontBake = Task.Run(() => FontRenderer.BakeGlyphs(fontPath, artCache));
+
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Plumora");
@@ -89,12 +101,8 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetTargetFPS(60);
 
         world.Audio.Device = RaylibAudioDevice.TryOpen();
-        textures = new TextureCache();
-        font = new FontRenderer(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf"));
-        renderer = new Renderer(textures, font);
-        world.Input.CanDrawCodepoint = font.CanDraw;
-        world.Web.PictureDecoder = textures.Pictures;
 
+        // The game boots while the font and the first pictures may still be in the making.
         UpdateViewport();
         GameBoot.Start(new GameOptions
         {
@@ -106,8 +114,14 @@ public sealed class RaylibHost : IDisposable
             StartFailure = StartFailure,
             LiveUrl = options.LiveUrl,
             PreviewAdvert = options.Advert,
+            Show = options.Show,
             Popup = options.Popup,
         });
+
+        font = new FontRenderer(fontPath, fontBake.Result);
+        world.Input.CanDrawCodepoint = font.CanDraw;
+        renderer = new Renderer(textures, font);
+        textures.Finish(Plumora.Game.Scenes.SplashScene.FirstScreenArt);
 
         bool capture = options.Screenshot != null;
         int frame = 0;
@@ -117,7 +131,7 @@ public sealed class RaylibHost : IDisposable
             FeedInput();
             // A capture run steps a fixed frame time so the same frame count shows the same picture.
             float dt = capture ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-            world.Step(dt);
+            world.Frame(dt);
             world.Audio.Device.Update();
             ApplyTargetFrameRate();
 
@@ -126,6 +140,17 @@ public sealed class RaylibHost : IDisposable
             ServeCaptures();
             Raylib.EndDrawing();
 
+            if (frame == 0)
+            {
+                LogFirstFrame();
+                // The full-screen pictures the next screens open with take longest to paint: start them now.
+                textures.PaintAhead(SpriteCatalog.All.Where(e => e.PixelWidth * e.PixelHeight >= LargePicture).Select(e => e.Key));
+                if (artCache != null) Task.Run(artCache.RemoveOtherVersions);
+            }
+            else
+            {
+                textures.UploadReady();
+            }
             frame++;
             if (capture && frame >= options.Frames)
             {
@@ -146,6 +171,14 @@ public sealed class RaylibHost : IDisposable
         if (wanted <= 0 || wanted == appliedFrameRate) return;
         appliedFrameRate = wanted;
         Raylib.SetTargetFPS(wanted);
+    }
+
+    // Start-up cost as a player sees it: from the process starting to the first picture on screen.
+    private static void LogFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {ms:0} ms after start"));
     }
 
     /// <summary>Writes the frame just drawn for every picture the game asked for (the share button).</summary>

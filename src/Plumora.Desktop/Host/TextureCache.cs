@@ -7,64 +7,165 @@ using SkiaSharp;
 
 namespace Plumora.Desktop.Host;
 
-/// <summary>Paints catalogue sprites into textures the first time they are drawn.</summary>
+/// <summary>
+/// Makes textures of catalogue sprites the first time they are drawn. The pixels are made on worker
+/// threads (from the art cache, or painted and then kept there): pictures asked for ahead are ready
+/// before they are drawn, and the main thread only uploads them, when first drawn or, one a frame, as
+/// soon as they are ready.
+/// </summary>
 public sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> textures = new();
+    private readonly Dictionary<string, Task<Pixels>> ahead = new();
+    private readonly ArtCache? cache;
+
+    public TextureCache(ArtCache? cache = null) => this.cache = cache;
 
     /// <summary>Downloaded pictures waiting for their first draw.</summary>
     public SkiaPictureDecoder Pictures { get; } = new();
 
+    // Straight-alpha pixels made off the main thread, with the lines logged meanwhile (relayed to the game's log).
+    private sealed record Pixels(SKBitmap? Bitmap, IReadOnlyList<string> Log);
+
+    /// <summary>Starts making these keys on worker threads, unless they are made or under way already.</summary>
+    public void PaintAhead(IEnumerable<string> keys)
+    {
+        foreach (var key in keys)
+            if (!textures.ContainsKey(key) && !ahead.ContainsKey(key))
+                ahead[key] = Task.Run(() => Make(key));
+    }
+
+    /// <summary>Waits for these keys and uploads them (the first screen, before its first frame).</summary>
+    public void Finish(IEnumerable<string> keys)
+    {
+        foreach (var key in keys) Get(key);
+    }
+
+    /// <summary>Uploads at most <paramref name="max"/> pictures made ahead that are ready.</summary>
+    public void UploadReady(int max = 1)
+    {
+        while (max-- > 0 && ahead.Count > 0)
+        {
+            string? ready = null;
+            foreach (var (key, task) in ahead)
+            {
+                if (!task.IsCompleted) continue;
+                ready = key;
+                break;
+            }
+            if (ready == null) return;
+            Get(ready);
+        }
+    }
+
     public Texture2D? Get(string key)
     {
         if (textures.TryGetValue(key, out var t)) return t;
-        t = Paint(key);
+        if (!ahead.Remove(key, out var task)) task = Task.FromResult(Make(key));
+        t = Upload(key, task.Result);
         textures[key] = t;
         return t;
     }
 
-    private Texture2D? Paint(string key)
+    private Pixels Make(string key)
     {
-        // Pictures made during play: downloaded ones, and players' painted faces.
-        if (key.StartsWith("web:", StringComparison.Ordinal))
-        {
-            using var picture = Pictures.Take(key);
-            return picture == null ? null : Upload(picture);
-        }
-        if (key.StartsWith(ArtPainter.AvatarPrefix, StringComparison.Ordinal))
-        {
-            using var face = ArtPainter.PaintAvatar(key[ArtPainter.AvatarPrefix.Length..]);
-            return Upload(face);
-        }
-        var entry = SpriteCatalog.Entry(key);
-        if (entry == null)
-        {
-            Log.Error("No art for sprite key \"" + key + "\"");
-            return null;
-        }
+        var before = Log.Sink;
+        var sink = new LogSink();
+        Log.Sink = sink;
         try
         {
-            using var painted = ArtPainter.Paint(entry);
-            return Upload(painted);
+            // Pictures made during play: downloaded ones, and players' painted faces.
+            if (key.StartsWith("web:", StringComparison.Ordinal))
+            {
+                using var picture = Pictures.Take(key);
+                return new Pixels(picture == null ? null : Straight(picture), sink.Recent.ToList());
+            }
+            if (key.StartsWith(ArtPainter.AvatarPrefix, StringComparison.Ordinal))
+            {
+                using var face = ArtPainter.PaintAvatar(key[ArtPainter.AvatarPrefix.Length..]);
+                return new Pixels(Straight(face), sink.Recent.ToList());
+            }
+            var entry = SpriteCatalog.Entry(key);
+            if (entry == null)
+            {
+                Log.Error("No art for sprite key \"" + key + "\"");
+                return new Pixels(null, sink.Recent.ToList());
+            }
+            try
+            {
+                var bitmap = cache?.TryLoad(entry);
+                if (bitmap == null)
+                {
+                    using var painted = ArtPainter.Paint(entry);
+                    bitmap = Straight(painted);
+                    // Kept for the next start on the side, so the picture is not held up by the writing.
+                    if (cache != null)
+                    {
+                        var copy = bitmap.Copy();
+                        _ = Task.Run(() =>
+                        {
+                            using (copy) cache.Store(entry, copy);
+                        });
+                    }
+                }
+                return new Pixels(bitmap, sink.Recent.ToList());
+            }
+            catch (Exception ex)
+            {
+                Log.Exception("Painting " + key, ex);
+                return new Pixels(null, sink.Recent.ToList());
+            }
         }
-        catch (Exception ex)
+        finally
         {
-            Log.Exception("Painting " + key, ex);
-            return null;
+            Log.Sink = before;
         }
     }
 
-    /// <summary>Copies a bitmap into a GPU texture with straight alpha and mipmaps for smooth scaling.</summary>
-    public static unsafe Texture2D Upload(SKBitmap bitmap)
+    private static Texture2D? Upload(string key, Pixels pixels)
+    {
+        foreach (var line in pixels.Log)
+        {
+            if (line.StartsWith("ERROR ", StringComparison.Ordinal)) Log.Error(line[6..]);
+            else Log.Info(line);
+        }
+        if (pixels.Bitmap == null) return null;
+        try
+        {
+            return UploadStraight(pixels.Bitmap);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception("Uploading " + key, ex);
+            return null;
+        }
+        finally
+        {
+            pixels.Bitmap.Dispose();
+        }
+    }
+
+    /// <summary>The bitmap with straight alpha, as textures and the art cache keep it.</summary>
+    public static SKBitmap Straight(SKBitmap bitmap)
     {
         var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var straight = new SKBitmap(info);
-        using (var canvas = new SKCanvas(straight))
-        {
-            canvas.Clear(SKColors.Transparent);
-            canvas.DrawBitmap(bitmap, 0, 0);
-        }
-        int bytes = info.Width * info.Height * 4;
+        var straight = new SKBitmap(info);
+        using var canvas = new SKCanvas(straight);
+        canvas.Clear(SKColors.Transparent);
+        canvas.DrawBitmap(bitmap, 0, 0);
+        return straight;
+    }
+
+    /// <summary>Copies a bitmap into a GPU texture with straight alpha and mipmaps for smooth scaling.</summary>
+    public static Texture2D Upload(SKBitmap bitmap)
+    {
+        using var straight = Straight(bitmap);
+        return UploadStraight(straight);
+    }
+
+    private static unsafe Texture2D UploadStraight(SKBitmap straight)
+    {
+        int bytes = straight.Width * straight.Height * 4;
         var copy = (byte*)NativeMemory.Alloc((nuint)bytes);
         try
         {
@@ -72,8 +173,8 @@ public sealed class TextureCache : IDisposable
             var image = new Image
             {
                 Data = copy,
-                Width = info.Width,
-                Height = info.Height,
+                Width = straight.Width,
+                Height = straight.Height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
@@ -91,6 +192,12 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var task in ahead.Values)
+        {
+            // Painting cannot be cut short; what it made is dropped.
+            if (task.Wait(TimeSpan.FromSeconds(5)) && task.Result.Bitmap is { } b) b.Dispose();
+        }
+        ahead.Clear();
         foreach (var t in textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
         textures.Clear();

@@ -139,6 +139,27 @@ public sealed class GameWorld : IDisposable
     }
 
     /// <summary>Runs one frame of realDt seconds of real time.</summary>
+    /// <summary>Fixed frames per drawn frame (see <see cref="Time.FramesPerDraw"/>).</summary>
+    public int FramesPerDraw { get; set; } = 1;
+
+    /// <summary>The frame time of hurried frames, so a hurried show plays exactly as an unhurried one at 60 frames a second.</summary>
+    public const float HurryFrameTime = 1f / 60f;
+
+    /// <summary>
+    /// What a host runs per drawn frame: one step of the frame time, or while the game hurries, that
+    /// many fixed steps; the hurry may end part way (the rest of the drawn frame is not hurried).
+    /// </summary>
+    public void Frame(float realDt)
+    {
+        if (FramesPerDraw <= 1)
+        {
+            Step(realDt);
+            return;
+        }
+        int n = FramesPerDraw;
+        for (int i = 0; i < n && FramesPerDraw > 1; i++) Step(HurryFrameTime);
+    }
+
     public void Step(float realDt)
     {
         MakeCurrent();

@@ -30,6 +30,16 @@ public static class Time
         get => S.TargetFrameRate;
         set => S.TargetFrameRate = Math.Max(0, value);
     }
+
+    /// <summary>
+    /// Fixed frames run per drawn frame: 1 normally; a game hurrying through a show sets more, and the
+    /// host then runs that many frames of <see cref="GameWorld.HurryFrameTime"/> before it draws.
+    /// </summary>
+    public static int FramesPerDraw
+    {
+        get => GameWorld.Current.FramesPerDraw;
+        set => GameWorld.Current.FramesPerDraw = Math.Max(1, value);
+    }
 }
 
 internal sealed class TimeState

@@ -35,7 +35,15 @@ public sealed class HeadlessHost : IDisposable
     public LogSink Log => World.LogSink;
     public int Frame => World.TimeState.FrameCount;
 
-    public void Step() => World.Step(FrameTime);
+    /// <summary>One drawn frame: one step of the frame time, or several fixed ones while the game hurries.</summary>
+    public void Step()
+    {
+        DrawnFrames++;
+        World.Frame(FrameTime);
+    }
+
+    /// <summary>Frames a window would have drawn (each may hold several game frames while the game hurries).</summary>
+    public int DrawnFrames { get; private set; }
 
     public void RunFrames(int frames)
     {

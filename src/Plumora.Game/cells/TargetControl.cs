@@ -161,10 +161,13 @@ public sealed class TargetControl : Component
         var at = bird.Transform.Position;
         if (LevelControl.instance is { isBossLevel: true })
         {
-            // On a boss level only the boss collects.
+            // The boss takes its own pieces first; what it does not take goes on as on any level (a gift to its button).
             int power = BoardLinks.BossTargetPower(code);
-            if (power >= 0) Launch(at, null, bird.type, bird.color, power);
-            return;
+            if (power >= 0)
+            {
+                Launch(at, null, bird.type, bird.color, power);
+                return;
+            }
         }
         if (instance?.GoalFor(code) is { } goal)
         {

@@ -16,6 +16,7 @@ public sealed partial class LevelControl
 
     private IEnumerator WinSequence()
     {
+        isWinShowing = true;
         int level = GameManager.currentLevel;
         KivGame.Get<KivAnalytics>()?.LevelComplete(level, stepLimit);
         StopTutorialFor("show win");
@@ -124,6 +125,7 @@ public sealed partial class LevelControl
 
         yield return Wait.While(() => isShowingIads, 1000);
         yield return Wait.Realtime(0.5f);
+        EndWinShow();
         ShowEndPopup(WinPopup);
     }
 

@@ -47,6 +47,18 @@ public sealed partial class LevelControl : Component
 
     public LevelControl() => instance = this;
 
+    /// <summary>Game frames per drawn frame while a tap hurries the win show.</summary>
+    public const int HurryFramesPerDraw = 8;
+
+    /// <summary>The "Tap to hurry" line shown while the win show plays.</summary>
+    public GameObject? tHurry;
+
+    /// <summary>The win show plays, up to its dialog.</summary>
+    public bool isWinShowing { get; private set; }
+
+    /// <summary>A tap asked the win show to hurry: several game frames run per drawn frame until its dialog shows.</summary>
+    public bool isHurrying { get; private set; }
+
     /// <summary>The level record of this attempt, or null when it could not be read.</summary>
     public static LevelDataModule? Level => GameManager.levelsDic.GetValueOrDefault(GameManager.currentLevel);
 
@@ -88,6 +100,7 @@ public sealed partial class LevelControl : Component
 
     protected override void OnDestroy()
     {
+        EndHurry();
         if (instance == this) instance = null;
     }
 
@@ -133,6 +146,7 @@ public sealed partial class LevelControl : Component
 
     protected override void Update()
     {
+        UpdateHurry();
         if (scoreTemp >= _score) return;
         scoreTemp += (_score - scoreTemp) / 10;
         var bar = TopControl.instance?.iScoreBar;
@@ -250,6 +264,39 @@ public sealed partial class LevelControl : Component
     public static bool IsBoardBusy() => GameplayControl.instance is { IsBusy: true };
 
     // ---- end of the attempt ----
+
+    // Frames are fixed while hurried, so the show ends exactly as it would have; only the rating dialog,
+    // which waits for the player, is never hurried.
+    private void UpdateHurry()
+    {
+        if (!isWinShowing) return;
+        if (winCrt is not { IsRunning: true })
+        {
+            EndWinShow(); // a show that broke off must not leave the game hurried
+            return;
+        }
+        bool dialog = IsShowing(ratePopup) || IsShowing(ratePopup2);
+        if (dialog) EndHurry();
+        else if (!isHurrying && Input.PointerPressedThisFrame)
+        {
+            isHurrying = true;
+            Time.FramesPerDraw = HurryFramesPerDraw;
+        }
+        tHurry?.SetActive(!dialog && !isHurrying);
+    }
+
+    private void EndHurry()
+    {
+        if (isHurrying && GameWorld.HasCurrent) Time.FramesPerDraw = 1;
+        isHurrying = false;
+    }
+
+    private void EndWinShow()
+    {
+        EndHurry();
+        isWinShowing = false;
+        tHurry?.SetActive(false);
+    }
 
     public void SetWin()
     {

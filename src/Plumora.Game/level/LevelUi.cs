@@ -40,6 +40,12 @@ public static class LevelUi
 
         var top = BuildTopBar(canvasRoot, lc);
 
+        var hurry = SceneKit.Text(canvasRoot, "tHurry", "Tap to hurry", new Vector2(0f, -472f), new Vector2(420f, 40f), 26f); // between the board and the booster bar
+        hurry.Color = new Color(1f, 1f, 1f, 0.85f);
+        hurry.Outline = new Color(0.15f, 0.1f, 0.3f);
+        hurry.GameObject.SetActive(false);
+        lc.tHurry = hurry.GameObject;
+
         var notice = new GameObject("GameNotice", canvasRoot);
         notice.Transform.LocalPosition = new Vector2(0f, 100f);
         var noticeImg = notice.AddComponent<UIImage>();

@@ -307,7 +307,7 @@ public sealed partial class TutorialManager : Component
         SetCanvasOrder(ItemControl.instance!.useItemPopup, LiftedUseItemPanel);
         if (buttonHand != null)
         {
-            buttonHand.Transform.Position = button.Transform.Position + new Vector2(30f, -45f);
+            buttonHand.Transform.Position = button.Transform.Position + new Vector2(-45f, -40f); // the fingertip on the button, its count left clear
             buttonHand.SetActive(true);
             StopRoutine(buttonHandRoutine);
             buttonHandRoutine = StartRoutine(PressInPlace(), "TutorialButtonHand");

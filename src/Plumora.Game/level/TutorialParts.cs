@@ -74,7 +74,7 @@ public static class TutorialParts
         tm.tDialog = SceneKit.Text(bt, "tDialog", "", new Vector2(0f, DialogY - 25f), new Vector2(600f, 120f), 30f);
 
         // Drawn over the lifted booster button (the world hand would be hidden under the bar).
-        var buttonHand = SceneKit.Image(ct, "tutorialButtonHand", "hand_click", Vector2.Zero, new Vector2(110f, 110f));
+        var buttonHand = SceneKit.Image(ct, "tutorialButtonHand", "hand_click", Vector2.Zero, new Vector2(96f, 96f));
         buttonHand.RaycastTarget = false;
         buttonHand.GameObject.SetActive(false);
         tm.buttonHand = buttonHand.GameObject;

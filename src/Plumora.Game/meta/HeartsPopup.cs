@@ -37,14 +37,14 @@ public sealed class HeartsPopupControl : Component
         var t = root.Transform;
         SceneKit.Image(t, name + "Heart", "heart", new Vector2(-170, 150), new Vector2(80, 80));
         // The values as the clock words them ("4/5", "2:5", "Full"), each after its own label.
-        SceneKit.Text(t, "tMoreHeartCountLabel", "Lives", new Vector2(-20, 170), new Vector2(180, 50), 34).Alignment = TextAlign.Right;
-        c.tHeart = SceneKit.Text(t, "tMoreHeartCount", "", new Vector2(140, 170), new Vector2(180, 50), 34);
+        SceneKit.Text(t, "tMoreHeartCountLabel", "Lives", new Vector2(-40, 170), new Vector2(180, 50), 34).Alignment = TextAlign.Right;
+        c.tHeart = SceneKit.Text(t, "tMoreHeartCount", "", new Vector2(170, 170), new Vector2(200, 50), 34);
         c.tHeart.Alignment = TextAlign.Left;
-        SceneKit.Text(t, "tMoreHeartTimeLabel", "Next life", new Vector2(-20, 120), new Vector2(180, 50), 30).Alignment = TextAlign.Right;
-        c.tTime = SceneKit.Text(t, "tMoreHeartTime", "", new Vector2(140, 120), new Vector2(180, 50), 30);
+        SceneKit.Text(t, "tMoreHeartTimeLabel", "Next life", new Vector2(-40, 120), new Vector2(180, 50), 30).Alignment = TextAlign.Right;
+        c.tTime = SceneKit.Text(t, "tMoreHeartTime", "", new Vector2(170, 120), new Vector2(200, 50), 30);
         c.tTime.Alignment = TextAlign.Left;
         MoreHeartItem.CreateRow(t, new Vector2(0, -40));
-        SceneKit.Text(t, "tMoreHeartNote", NoShopNote, new Vector2(0, -200), new Vector2(500, 60), 26);
+        SceneKit.Text(t, "tMoreHeartNote", SceneKit.Wrap(NoShopNote, 32), new Vector2(0, -200), new Vector2(500, 80), 26);
         MapUi.CloseButton(t, name + "Close", new Vector2(245, 285), popup.Close);
         root.SetActive(false);
         return popup;

@@ -26,6 +26,7 @@ public sealed class RateControl : Component
     public UIText tRateNote = null!;
 
     public const string NoRatePage = "There is no rating page for this game yet.";
+    public const string PageNotOpened = "The rating page could not be opened.";
 
     protected override void OnEnable() => Enable();
 
@@ -45,12 +46,12 @@ public sealed class RateControl : Component
         string url = RemoteValues.GetRateUrl().Trim();
         if (url.Length == 0)
         {
-            tRateNote.Text = NoRatePage;
+            tRateNote.Text = SceneKit.Wrap(NoRatePage, 30);
             return;
         }
         if (!UrlOpener.Open(url))
         {
-            tRateNote.Text = "The rating page could not be opened.";
+            tRateNote.Text = SceneKit.Wrap(PageNotOpened, 30);
             return;
         }
         if (GameManager.dataSave is { } save)
@@ -123,17 +124,16 @@ public sealed class RateControl : Component
     /// <summary>Puts the dialog into every play scene of the game that booted (once per run).</summary>
     public static void Install()
     {
-        // Tied to the world the game booted in, as the level's shop is.
-        installedWorld = GameWorld.HasCurrent ? GameWorld.Current : null;
+        // Tied to the game that booted: a test host made later builds its levels without the dialog.
+        if (GameWorld.HasCurrent) installed.Value = true;
         if (!PlayScene.ExtraParts.Contains(AddToPlayScene)) PlayScene.ExtraParts.Add(AddToPlayScene);
     }
 
-    private static readonly WorldLocal<GameWorld?> installedWorldSlot = new();
-    private static GameWorld? installedWorld { get => installedWorldSlot.Value; set => installedWorldSlot.Value = value; }
+    private static readonly WorldLocal<bool> installed = new();
 
     private static readonly Action AddToPlayScene = static () =>
     {
-        if (GameWorld.HasCurrent && GameWorld.Current == installedWorld) Build();
+        if (GameWorld.HasCurrent && installed.Value) Build();
     };
 
     /// <summary>The hidden dialog on its canvas, handed to the level controller's win sequence.</summary>
@@ -168,7 +168,7 @@ public sealed class RateControl : Component
         c.tgNeverShowAgain = toggleObject.AddComponent<UIToggle>();
         c.tgNeverShowAgain.Size = new Vector2(360, 50);
         c.tRateNote = SceneKit.Text(p1, "tRateNote", "", new Vector2(0, 80), new Vector2(480, 80), 26);
-        c.tRateNote.Color = new Color(1f, 0.85f, 0.5f);
+        c.tRateNote.Color = new Color(0.75f, 0.3f, 0.1f);
         var toggleLabel = SceneKit.Text(toggleObject.Transform, "tgNeverShowAgainLabel", NeverLabel(false), Vector2.Zero, new Vector2(360, 50), 26);
         c.tgNeverShowAgain.OnValueChanged += on => toggleLabel.Text = NeverLabel(on);
 

@@ -7,14 +7,20 @@ namespace Plumora.Game.Scenes;
 /// <summary>The first scene: the logo while the loading scene is prepared in the background.</summary>
 public static class SplashScene
 {
+    public const string BackgroundArt = "bg_loading";
+    public const string LogoArt = "logo_title";
+
+    /// <summary>The pictures of the first screens (this one and the loading screen): a host paints these first.</summary>
+    public static readonly string[] FirstScreenArt = { BackgroundArt, LogoArt, "bar_progress_fill", "bar_progress_frame" };
+
     public static void Build()
     {
         SceneKit.CreateCamera();
         // The service hub lives from the first scene on; loaded again, it removes itself.
         KivGame.Create();
         var canvas = SceneKit.CreateCanvas().Transform;
-        SceneKit.Image(canvas, "Background", "bg_loading", Vector2.Zero);
-        SceneKit.Image(canvas, "Logo", "logo_title", new Vector2(0, 220));
+        SceneKit.Image(canvas, "Background", BackgroundArt, Vector2.Zero);
+        SceneKit.Image(canvas, "Logo", LogoArt, new Vector2(0, 220));
         var control = new GameObject("SplashScreenControl", canvas).AddComponent<SplashScreenControl>();
         control.iLoadingBar = SceneKit.Image(canvas, "iLoadingBar", "bar_progress_fill", new Vector2(0, -380));
         control.iLoadingBar.GameObject.SetActive(false);

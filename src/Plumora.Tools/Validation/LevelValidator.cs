@@ -60,7 +60,7 @@ public static class LevelValidator
         finally
         {
             Resources.Current = previous;
-            }
+        }
         return problems;
     }
 

@@ -72,4 +72,34 @@ public sealed class BossHealthTests
         Assert.Equal(-1, BoardLinks.BossTargetPower(6));
         Assert.True(rig.ErrorCount == 0, rig.Errors);
     }
+
+    private sealed class Button : IGiftReceiver
+    {
+        public int uses;
+        public bool IsShowing => true;
+        public System.Numerics.Vector2 WorldPosition => new(2f, -6f);
+        public Sprite? Icon => null;
+        public void AddFreeUse() => uses++;
+    }
+
+    [Fact]
+    public void A_gift_piece_on_a_boss_level_flies_to_a_booster_button()
+    {
+        using var rig = new BossRig(hp: 80, goals: new[] { (6, 7) });
+        var button = new Button();
+        GiftReceivers.All = () => new IGiftReceiver[] { button };
+        try
+        {
+            var gift = rig.Board.Piece(4, 4);
+            gift.type = BirdDefine.BirdType.BT_GIFT;
+            gift.Clear(0f, true, false);
+            Assert.True(rig.Host.RunUntil(() => button.uses == 1, 600), "the gift never reached its button");
+            Assert.Equal(80, rig.Boss.bossHp);
+            Assert.Equal(0, rig.ErrorCount);
+        }
+        finally
+        {
+            GiftReceivers.All = static () => Array.Empty<IGiftReceiver>();
+        }
+    }
 }

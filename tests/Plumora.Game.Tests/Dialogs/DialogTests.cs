@@ -78,6 +78,41 @@ public sealed class DialogTests
         Assert.Equal(3, save._heart); // an attempt costs no life, so a win gives none back
     }
 
+    /// <summary>Wins with ten moves left, tapping (or not) once the show is under way: the score, the board and the drawn frames it took.</summary>
+    private static (int score, string board, int frames) WinShow(bool hurry)
+    {
+        using var rig = new DialogRig(steps: 10);
+        int start = rig.Host.DrawnFrames;
+        rig.Lc.SetWin();
+        rig.Host.RunFrames(30);
+        var hint = GameObject.Find("tHurry")!;
+        Assert.True(hint.ActiveInHierarchy);
+        if (hurry)
+        {
+            rig.Host.PressWorld(new System.Numerics.Vector2(0f, 7.5f));
+            rig.Host.Release();
+            Assert.True(rig.Lc.isHurrying);
+            Assert.False(hint.ActiveInHierarchy);
+        }
+        Assert.True(rig.Level.RunToEnd(), "no win dialog");
+        Assert.False(rig.Lc.isHurrying);
+        Assert.Equal(1, Time.FramesPerDraw);
+        Assert.False(hint.ActiveInHierarchy);
+        var board = string.Join(" ", rig.Level.Gc.listAllGrid.Select(g => g.bird is { } b ? $"{b.type}:{b.color}" : "-"));
+        Assert.True(rig.Level.ErrorCount == 0, rig.Level.Errors);
+        return (rig.Lc.score, board, rig.Host.DrawnFrames - start);
+    }
+
+    [Fact]
+    public void A_tap_hurries_the_win_show_to_the_same_score_and_board_in_fewer_drawn_frames()
+    {
+        var plain = WinShow(hurry: false);
+        var hurried = WinShow(hurry: true);
+        Assert.Equal(plain.score, hurried.score);
+        Assert.Equal(plain.board, hurried.board);
+        Assert.True(hurried.frames * 3 < plain.frames, $"hurried {hurried.frames} drawn frames, unhurried {plain.frames}");
+    }
+
     [Fact]
     public void On_a_rating_level_the_win_sequence_waits_for_the_rating_dialog_before_the_win_dialog()
     {

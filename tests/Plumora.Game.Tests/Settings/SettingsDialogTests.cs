@@ -78,7 +78,7 @@ public sealed class SettingsDialogTests : MapFixture
         Assert.True(Map.getMoreHeartPopup.IsShown);
         Assert.Equal(count, GameObject.Find("tMoreHeartCount")!.GetComponent<UIText>()!.Text);
         Assert.Equal(clock, GameObject.Find("tMoreHeartTime")!.GetComponent<UIText>()!.Text);
-        Assert.Equal(HeartsPopupControl.NoShopNote, GameObject.Find("tMoreHeartNote")!.GetComponent<UIText>()!.Text);
+        Assert.Equal(HeartsPopupControl.NoShopNote, GameObject.Find("tMoreHeartNote")!.GetComponent<UIText>()!.Text.Replace('\n', ' '));
 
         Host.PressKey(Key.Escape);
         Assert.False(Map.getMoreHeartPopup.IsShown);
@@ -189,7 +189,7 @@ public sealed class RateDialogTests : MapFixture, IDisposable
         Assert.True(rate.GameObject.ActiveSelf);
         Assert.False(Save.isRate);
         Assert.Empty(events);
-        Assert.Equal(url.Length == 0 ? RateControl.NoRatePage : "The rating page could not be opened.", rate.tRateNote.Text);
+        Assert.Equal(url.Length == 0 ? RateControl.NoRatePage : RateControl.PageNotOpened, rate.tRateNote.Text.Replace('\n', ' '));
         Assert.Equal(reachesTheOpener ? new[] { url } : Array.Empty<string>(), opener.Opened);
     }
 
