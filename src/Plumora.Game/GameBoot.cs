@@ -43,6 +43,9 @@ public sealed class GameOptions
 
     /// <summary>For screenshots of the editor: "place" leaves a stroke of stones under way, "measure" starts measuring at once.</summary>
     public string? EditorDemo { get; init; }
+
+    /// <summary>A popup the map opens by itself (--popup), for looking at it: see <see cref="PopupOnStart"/>.</summary>
+    public string? Popup { get; init; }
 }
 
 /// <summary>Starts the game in a world a host has made: scenes, the run-long players, then the splash.</summary>
@@ -93,6 +96,7 @@ public static class GameBoot
         GameTimeManager.Install();
         ShopPlayScene.Install();
         RateControl.Install();
+        CommentPlayScene.Install();
         SoundManager.Create();
         LoadSceneFading.Create();
         PlayerNotice.Create();

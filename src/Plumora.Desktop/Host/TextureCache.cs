@@ -21,6 +21,9 @@ public sealed class TextureCache : IDisposable
 
     public TextureCache(ArtCache? cache = null) => this.cache = cache;
 
+    /// <summary>Downloaded pictures waiting for their first draw.</summary>
+    public SkiaPictureDecoder Pictures { get; } = new();
+
     // Straight-alpha pixels made off the main thread, with the lines logged meanwhile (relayed to the game's log).
     private sealed record Pixels(SKBitmap? Bitmap, IReadOnlyList<string> Log);
 
@@ -71,6 +74,17 @@ public sealed class TextureCache : IDisposable
         Log.Sink = sink;
         try
         {
+            // Pictures made during play: downloaded ones, and players' painted faces.
+            if (key.StartsWith("web:", StringComparison.Ordinal))
+            {
+                using var picture = Pictures.Take(key);
+                return new Pixels(picture == null ? null : Straight(picture), sink.Recent.ToList());
+            }
+            if (key.StartsWith(ArtPainter.AvatarPrefix, StringComparison.Ordinal))
+            {
+                using var face = ArtPainter.PaintAvatar(key[ArtPainter.AvatarPrefix.Length..]);
+                return new Pixels(Straight(face), sink.Recent.ToList());
+            }
             var entry = SpriteCatalog.Entry(key);
             if (entry == null)
             {
