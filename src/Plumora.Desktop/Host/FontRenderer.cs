@@ -32,7 +32,7 @@ public sealed unsafe class FontRenderer : IDisposable
         var codepoints = Covered(path).ToArray();
         string? kept = cache == null ? null
             : Path.Combine(cache.Folder, "font-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data))[..16] + "-" + BakeSize + "-" + codepoints.Length + ".bin");
-        if (kept != null && Read(kept, codepoints.Length) is { } read) return read;
+        if (kept != null && Read(kept, codepoints.Length) is { } read) return WithMipmaps(read);
 
         var bake = new Bake { Count = codepoints.Length };
         fixed (byte* file = data)
@@ -45,6 +45,15 @@ public sealed unsafe class FontRenderer : IDisposable
         bake.Atlas = Raylib.GenImageFontAtlas(bake.Glyphs, &recs, bake.Count, BakeSize, GlyphPadding, 0);
         bake.Recs = recs;
         if (kept != null) Write(kept, bake);
+        return WithMipmaps(bake);
+    }
+
+    // Made here rather than on the GPU side, where they would cost the main thread.
+    private static Bake WithMipmaps(Bake bake)
+    {
+        var atlas = bake.Atlas;
+        Raylib.ImageMipmaps(&atlas);
+        bake.Atlas = atlas;
         return bake;
     }
 
@@ -179,7 +188,7 @@ public sealed unsafe class FontRenderer : IDisposable
         else
         {
             var texture = font.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
+            if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             var f = font;
             f.Texture = texture;
