@@ -54,4 +54,40 @@ public class PlayerPictureTests
         Assert.DoesNotContain(0x0301, covered); // a combining accent
         Assert.DoesNotContain(0x4E2D, covered); // CJK is not in the font
     }
+
+    [Fact]
+    public unsafe void The_first_frames_letters_are_the_full_fonts_own()
+    {
+        // The first frame draws with the small ASCII bake: any letter that differs would show as a jump.
+        string font = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf");
+        var quick = FontRenderer.BakeQuickGlyphs(font)!;
+        var full = FontRenderer.BakeGlyphs(font)!;
+        var index = new Dictionary<int, int>();
+        for (int i = 0; i < full.Count; i++) index[full.Glyphs[i].Value] = i;
+        Assert.Equal(0x7F - 0x20, quick.Count);
+        for (int i = 0; i < quick.Count; i++)
+        {
+            var q = quick.Glyphs[i];
+            var f = full.Glyphs[index[q.Value]];
+            Assert.Equal((q.OffsetX, q.OffsetY, q.AdvanceX), (f.OffsetX, f.OffsetY, f.AdvanceX));
+            var qr = quick.Recs[i];
+            var fr = full.Recs[index[q.Value]];
+            Assert.Equal((qr.Width, qr.Height), (fr.Width, fr.Height));
+            // The glyph's pixels in each atlas, row by row (two bytes a pixel: grey and alpha).
+            for (int y = 0; y < (int)qr.Height; y++)
+            {
+                var a = new ReadOnlySpan<byte>((byte*)quick.Atlas.Data + ((int)qr.Y + y) * quick.Atlas.Width * 2 + (int)qr.X * 2, (int)qr.Width * 2);
+                var b = new ReadOnlySpan<byte>((byte*)full.Atlas.Data + ((int)fr.Y + y) * full.Atlas.Width * 2 + (int)fr.X * 2, (int)fr.Width * 2);
+                Assert.True(a.SequenceEqual(b), $"letter {(char)q.Value} row {y}");
+            }
+        }
+        Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayAlpha, quick.Atlas.Format);
+        Assert.True(quick.Atlas.Width * quick.Atlas.Height * 16 <= full.Atlas.Width * full.Atlas.Height);
+        foreach (var bake in new[] { quick, full })
+        {
+            Raylib_cs.Raylib.UnloadImage(bake.Atlas);
+            Raylib_cs.Raylib.UnloadFontData(bake.Glyphs, bake.Count);
+            Raylib_cs.Raylib.MemFree(bake.Recs);
+        }
+    }
 }

@@ -9,8 +9,6 @@ public sealed unsafe class FontRenderer : IDisposable
 {
     private const int BakeSize = 96;
     private const int GlyphPadding = 4;
-    private readonly Font font;
-    private readonly bool loaded;
 
     /// <summary>
     /// The glyphs rasterised and packed into an atlas image: the slow part of loading the font, with no
@@ -25,13 +23,23 @@ public sealed unsafe class FontRenderer : IDisposable
     }
 
     /// <summary>The bake of the font at <paramref name="path"/>: from the art cache when it holds one, else made and kept there.</summary>
-    public static Bake? BakeGlyphs(string path, ArtCache? cache = null)
+    public static Bake? BakeGlyphs(string path, ArtCache? cache = null) =>
+        File.Exists(path) ? BakeGlyphs(path, Covered(path).ToArray(), "", cache) : null;
+
+    /// <summary>
+    /// The printable ASCII letters alone, in an atlas a fiftieth the size of the full one: what the first
+    /// frame draws with while the full atlas (33 MB, 45 ms to upload with its mipmaps) waits for the frame after.
+    /// </summary>
+    public static Bake? BakeQuickGlyphs(string path, ArtCache? cache = null) =>
+        File.Exists(path) ? BakeGlyphs(path, QuickCodepoints, "-ascii", cache) : null;
+
+    private static readonly int[] QuickCodepoints = Enumerable.Range(0x20, 0x7F - 0x20).ToArray();
+
+    private static Bake? BakeGlyphs(string path, int[] codepoints, string tag, ArtCache? cache)
     {
-        if (!File.Exists(path)) return null;
         byte[] data = File.ReadAllBytes(path);
-        var codepoints = Covered(path).ToArray();
         string? kept = cache == null ? null
-            : Path.Combine(cache.Folder, "font-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data))[..16] + "-" + BakeSize + "-" + codepoints.Length + ".bin");
+            : Path.Combine(cache.Folder, "font-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data))[..16] + "-" + BakeSize + "-" + codepoints.Length + tag + ".bin");
         if (kept != null && Read(kept, codepoints.Length) is { } read) return WithMipmaps(read);
 
         var bake = new Bake { Count = codepoints.Length };
@@ -157,52 +165,128 @@ public sealed unsafe class FontRenderer : IDisposable
     }
 
     private readonly HashSet<int> baked = new();
+    private readonly string path;
+    private Font font;
+    private bool loaded;
+    private Task<Bake?>? fullBake;
+    private Font quick;
+    private bool quickLoaded;
 
     /// <summary>Whether a character has a glyph in the baked font (text fields refuse the others).</summary>
-    public bool CanDraw(int codepoint) => loaded ? baked.Contains(codepoint) : codepoint is >= 0x20 and < 0x7F;
+    public bool CanDraw(int codepoint)
+    {
+        LoadFull();
+        return loaded ? baked.Contains(codepoint) : codepoint is >= 0x20 and < 0x7F;
+    }
 
     /// <summary>Loads the font from a bake made beforehand (or bakes it now); needs the window.</summary>
     public FontRenderer(string path, Bake? bake = null)
     {
-        bake ??= BakeGlyphs(path);
-        if (bake != null)
+        this.path = path;
+        Load(bake ?? BakeGlyphs(path));
+    }
+
+    /// <summary>
+    /// Draws with the quick bake's letters until <see cref="LoadFull"/> (or text beyond them) loads the full bake.
+    /// The quick letters are the full bake's own at the same size, so text looks the same in either.
+    /// </summary>
+    public FontRenderer(string path, Bake? quickBake, Task<Bake?> fullBake)
+    {
+        this.path = path;
+        this.fullBake = fullBake;
+        if (quickBake != null && Upload(quickBake) is { } q)
         {
-            font = new Font
-            {
-                BaseSize = BakeSize,
-                GlyphCount = bake.Count,
-                GlyphPadding = GlyphPadding,
-                Texture = Raylib.LoadTextureFromImage(bake.Atlas),
-                Recs = bake.Recs,
-                Glyphs = bake.Glyphs,
-            };
-            Raylib.UnloadImage(bake.Atlas);
-            loaded = font.Texture.Id != 0;
+            quick = q;
+            quickLoaded = true;
+        }
+        else
+        {
+            LoadFull();
+        }
+    }
+
+    /// <summary>Loads the full bake if it is still waiting (the host calls it once the first frame is up).</summary>
+    public void LoadFull()
+    {
+        if (fullBake == null) return;
+        var bake = fullBake.Result;
+        fullBake = null;
+        Load(bake);
+        if (quickLoaded)
+        {
+            Raylib.UnloadFont(quick);
+            quickLoaded = false;
+        }
+    }
+
+    private void Load(Bake? bake)
+    {
+        if (bake != null && Upload(bake) is { } f)
+        {
+            font = f;
+            loaded = true;
             for (int i = 0; i < bake.Count; i++) baked.Add(bake.Glyphs[i].Value);
         }
-        if (!loaded)
+        else
         {
             Plumora.Engine.Log.Error("Font missing at " + path + "; using the built-in font");
             font = Raylib.GetFontDefault();
         }
-        else
-        {
-            var texture = font.Texture;
-            if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            var f = font;
-            f.Texture = texture;
-            font = f;
-        }
     }
 
-    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(font, text, size, size * 0.02f);
+    private static Font? Upload(Bake bake)
+    {
+        var f = new Font
+        {
+            BaseSize = BakeSize,
+            GlyphCount = bake.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(bake.Atlas),
+            Recs = bake.Recs,
+            Glyphs = bake.Glyphs,
+        };
+        Raylib.UnloadImage(bake.Atlas);
+        if (f.Texture.Id == 0)
+        {
+            Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+            Raylib.MemFree(f.Recs);
+            return null;
+        }
+        var texture = f.Texture;
+        if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        f.Texture = texture;
+        return f;
+    }
+
+    // The quick letters serve while the full bake waits, as long as the text needs no other.
+    private Font For(string text)
+    {
+        if (!quickLoaded) return font;
+        foreach (char c in text)
+            if (c < 0x20 || c >= 0x7F)
+            {
+                LoadFull();
+                return font;
+            }
+        return quick;
+    }
+
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(For(text), text, size, size * 0.02f);
 
     public void Draw(string text, Vector2 topLeft, float size, RlColor color) =>
-        Raylib.DrawTextEx(font, text, topLeft, size, size * 0.02f, color);
+        Raylib.DrawTextEx(For(text), text, topLeft, size, size * 0.02f, color);
 
     public void Dispose()
     {
+        if (quickLoaded) Raylib.UnloadFont(quick);
         if (loaded) Raylib.UnloadFont(font);
+        // A full bake never loaded still holds raylib memory.
+        if (fullBake is { IsCompletedSuccessfully: true, Result: { } pending })
+        {
+            Raylib.UnloadImage(pending.Atlas);
+            Raylib.UnloadFontData(pending.Glyphs, pending.Count);
+            Raylib.MemFree(pending.Recs);
+        }
     }
 }

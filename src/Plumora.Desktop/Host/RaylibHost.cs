@@ -90,6 +90,7 @@ public sealed class RaylibHost : IDisposable
         textures = new TextureCache(artCache);
         world.Web.PictureDecoder = textures.Pictures;
         textures.PaintAhead(Plumora.Game.Scenes.SplashScene.FirstScreenArt);
+        var quickBake = Task.Run(() => FontRenderer.BakeQuickGlyphs(fontPath, artCache));
         var fontBake = Task.Run(() => FontRenderer.BakeGlyphs(fontPath, artCache));
 
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -120,7 +121,7 @@ public sealed class RaylibHost : IDisposable
             Popup = options.Popup,
         });
 
-        font = new FontRenderer(fontPath, fontBake.Result);
+        font = new FontRenderer(fontPath, quickBake.Result, fontBake);
         world.Input.CanDrawCodepoint = font.CanDraw;
         renderer = new Renderer(textures, font);
         textures.Finish(Plumora.Game.Scenes.SplashScene.FirstScreenArt);
@@ -145,6 +146,7 @@ public sealed class RaylibHost : IDisposable
             if (frame == 0)
             {
                 LogFirstFrame();
+                font.LoadFull();
                 // The full-screen pictures the next screens open with take longest to paint: start them now.
                 textures.PaintAhead(SpriteCatalog.All.Where(e => e.PixelWidth * e.PixelHeight >= LargePicture).Select(e => e.Key));
                 if (artCache != null) Task.Run(artCache.RemoveOtherVersions);
