@@ -18,7 +18,8 @@ public sealed class RaylibHost : IDisposable
     private const float Aspect = 9f / 16f;
     private const int LargePicture = 1_000_000;
     private readonly DesktopOptions options;
-    private readonly GameWorld world;
+    private GameWorld? world;
+    private readonly Task<Setup> setup;
     private TextureCache? textures;
     private FontRenderer? font;
     private Renderer? renderer;
@@ -26,10 +27,22 @@ public sealed class RaylibHost : IDisposable
     private Rectangle viewport;
     private Vector2 lastMouse = new(-1, -1);
 
+    private static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf");
+
+    // What start-up makes off the main thread while the window opens (most of the wait for the first frame).
+    private sealed record Setup(string? DataDir, string? StartFailure, LogSink Log, PreferenceStore Prefs, ArtCache? ArtCache,
+        TextureCache Textures, Task<FontRenderer.Bake?> QuickFont, Task<FontRenderer.Bake?> FullFont);
+
     public RaylibHost(DesktopOptions options)
     {
         this.options = options;
-        string? dataDir = null;
+        setup = Task.Run(() => Prepare(options));
+    }
+
+    // The data folder, the log file, the save record, and the first screen's pictures and letters set going.
+    private static Setup Prepare(DesktopOptions options)
+    {
+        string? dataDir = null, failure = null;
         try
         {
             dataDir = DataFolder.Resolve(options.DataDir);
@@ -37,22 +50,43 @@ public sealed class RaylibHost : IDisposable
         catch (DataFolderException ex)
         {
             // Nothing can be kept: the game shows why on its loading screen and exits with an error.
-            StartFailure = DataFolder.CannotUse(ex);
+            failure = DataFolder.CannotUse(ex);
         }
         var log = new LogSink { Verbose = options.Verbose, StderrErrors = true };
-        if (dataDir != null) log.OpenFile(Path.Combine(dataDir, "plumora.log"));
-        int seed = options.Seed ?? (int)(Clock.Now.Ticks & 0x7fffffff);
-        world = new GameWorld(seed, log) { UrlOpener = new XdgUrlOpener() };
-        world.MakeCurrent();
-        Prefs.Current = dataDir != null ? new PreferenceStore(Path.Combine(dataDir, "prefs.json")) : PreferenceStore.InMemory();
-        Log.Info($"Plumora starting: data folder {dataDir ?? "(none)"}, seed {seed}");
-        DataDir = dataDir;
+        var before = Log.Sink;
+        // This thread's lines (a damaged prefs file, say) go to the game's log; the main thread takes it over after.
+        Log.Sink = log;
+        try
+        {
+            if (dataDir != null) log.OpenFile(Path.Combine(dataDir, "plumora.log"));
+            var prefs = dataDir != null ? new PreferenceStore(Path.Combine(dataDir, "prefs.json")) : PreferenceStore.InMemory();
+            // Without a usable data folder there is nowhere to keep painted pictures: paint them every start.
+            var artCache = dataDir == null ? null : new ArtCache(dataDir);
+            var textures = new TextureCache(artCache);
+            textures.PaintAhead(Plumora.Game.Scenes.SplashScene.FirstScreenArt);
+            var quick = Task.Run(() => FontRenderer.BakeQuickGlyphs(FontPath, artCache));
+            var full = Task.Run(() => FontRenderer.BakeGlyphs(FontPath, artCache));
+            return new Setup(dataDir, failure, log, prefs, artCache, textures, quick, full);
+        }
+        finally
+        {
+            Log.Sink = before;
+        }
     }
 
-    public string? DataDir { get; }
-
-    /// <summary>Why the game cannot run at all, or null.</summary>
-    public string? StartFailure { get; }
+    // Takes over what Prepare made: the game's world on this (the main) thread, with its log and save record.
+    private Setup Join()
+    {
+        var s = setup.Result;
+        int seed = options.Seed ?? (int)(Clock.Now.Ticks & 0x7fffffff);
+        world = new GameWorld(seed, s.Log) { UrlOpener = new XdgUrlOpener() };
+        world.MakeCurrent();
+        Prefs.Current = s.Prefs;
+        Log.Info($"Plumora starting: data folder {s.DataDir ?? "(none)"}, seed {seed}");
+        textures = s.Textures;
+        world.Web.PictureDecoder = textures.Pictures;
+        return s;
+    }
 
     /// <summary>Start-up stopped with a message on screen (no data folder, a table that cannot be read).</summary>
     private static bool StartStopped => LoadingControl.instance?.failure != null;
@@ -82,18 +116,9 @@ public sealed class RaylibHost : IDisposable
 
     public int Run()
     {
-        // Painting and baking need no window: the first screen's pictures and the font's glyphs are made on
-        // worker threads while the window opens, which is most of the wait for the first frame.
-        string fontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf");
-        // Without a usable data folder there is nowhere to keep painted pictures: paint them every start.
-        var artCache = DataDir == null ? null : new ArtCache(DataDir);
-        textures = new TextureCache(artCache);
-        world.Web.PictureDecoder = textures.Pictures;
-        textures.PaintAhead(Plumora.Game.Scenes.SplashScene.FirstScreenArt);
-        var quickBake = Task.Run(() => FontRenderer.BakeQuickGlyphs(fontPath, artCache));
-        var fontBake = Task.Run(() => FontRenderer.BakeGlyphs(fontPath, artCache));
-
+        // The window opens first, while the set-up runs on a worker; the audio device opens on another.
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var audio = Task.Run(OpenAudio);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Plumora");
         windowOpen = true;
@@ -101,7 +126,12 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(60);
 
-        world.Audio.Device = RaylibAudioDevice.TryOpen();
+        var s = Join();
+        var world = this.world!;
+        var textures = this.textures!;
+        var (device, audioLines) = audio.Result;
+        foreach (var line in audioLines) Log.Info(line);
+        world.Audio.Device = device;
 
         // The game boots while the font and the first pictures may still be in the making.
         UpdateViewport();
@@ -112,19 +142,20 @@ public sealed class RaylibHost : IDisposable
             Editor = options.Editor,
             EditorDemo = options.EditorDemo,
             Seed = options.Seed,
-            DataDir = DataDir,
+            DataDir = s.DataDir,
             Verbose = options.Verbose,
-            StartFailure = StartFailure,
+            StartFailure = s.StartFailure,
             LiveUrl = options.LiveUrl,
             PreviewAdvert = options.Advert,
             Show = options.Show,
             Popup = options.Popup,
         });
 
-        font = new FontRenderer(fontPath, quickBake.Result, fontBake);
+        var font = this.font = new FontRenderer(FontPath, s.QuickFont.Result, s.FullFont);
         world.Input.CanDrawCodepoint = font.CanDraw;
-        renderer = new Renderer(textures, font);
+        var renderer = this.renderer = new Renderer(textures, font);
         textures.Finish(Plumora.Game.Scenes.SplashScene.FirstScreenArt);
+        var artCache = s.ArtCache;
 
         bool capture = options.Screenshot != null;
         int frame = 0;
@@ -171,7 +202,7 @@ public sealed class RaylibHost : IDisposable
     // The game may ask for its own frame rate (the service hub asks for 60).
     private void ApplyTargetFrameRate()
     {
-        int wanted = world.Frames.TargetFrameRate;
+        int wanted = world!.Frames.TargetFrameRate;
         if (wanted <= 0 || wanted == appliedFrameRate) return;
         appliedFrameRate = wanted;
         Raylib.SetTargetFPS(wanted);
@@ -215,7 +246,7 @@ public sealed class RaylibHost : IDisposable
     {
         // The back buffer has been swapped; draw the last frame once more and read it before presenting.
         Raylib.BeginDrawing();
-        renderer!.Draw(world, viewport);
+        renderer!.Draw(world!, viewport);
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
         try
@@ -233,6 +264,22 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    // Raylib's audio keeps no tie to the window's thread; its one log line is told on the main thread.
+    private static (IAudioDevice device, List<string> lines) OpenAudio()
+    {
+        var sink = new LogSink();
+        var before = Log.Sink;
+        Log.Sink = sink;
+        try
+        {
+            return (RaylibAudioDevice.TryOpen(), sink.Recent.ToList());
+        }
+        finally
+        {
+            Log.Sink = before;
+        }
+    }
+
     private void UpdateViewport()
     {
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -240,12 +287,12 @@ public sealed class RaylibHost : IDisposable
         if (w / h > Aspect) vw = h * Aspect;
         else vh = w / Aspect;
         viewport = new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
-        world.ScreenSize = new Vector2(vw, vh);
+        world!.ScreenSize = new Vector2(vw, vh);
     }
 
     private void FeedInput()
     {
-        var input = world.Input;
+        var input = world!.Input;
         var m = Raylib.GetMousePosition() - new Vector2(viewport.X, viewport.Y);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerDown(m);
         else if (m != lastMouse) input.QueuePointerMove(m);
@@ -270,7 +317,8 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose()
     {
-        world.Dispose();
+        if (world == null && setup.IsCompletedSuccessfully) setup.Result.Textures.Dispose();
+        world?.Dispose();
         textures?.Dispose();
         font?.Dispose();
         if (windowOpen) Raylib.CloseWindow();
