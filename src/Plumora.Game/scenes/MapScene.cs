@@ -96,10 +96,11 @@ public static class MapScene
     private static void BuildBarrierNotice(Transform canvas, SelectLevelControl control)
     {
         var notice = new GameObject("BarrierNotice", canvas);
-        notice.AddComponent<MapWorldAnchor>();
+        var anchor = notice.AddComponent<MapWorldAnchor>();
         var back = notice.AddComponent<UIImage>();
         back.Sprite = MapArt.Notice;
         back.Size = new Vector2(330, 110);
+        anchor.KeepInsideHalfWidth = back.Size.X / 2f + 8f;
         control.tBarrierBlockerNoti = SceneKit.Text(notice.Transform, "BarrierNoticeText", "", new Vector2(0, 4), new Vector2(310, 96), 30);
         control.barrierBlockerNoti = notice;
         notice.SetActive(false);
