@@ -11,11 +11,14 @@ public sealed class BotMeasurer : ILevelMeasurer
     /// <summary>Threads to play on: half the cores, leaving the rest to the window; at most four.</summary>
     public int Jobs { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
+    /// <summary>Runs in each attempt's game as it is made (see <see cref="AttemptSettings.OnGameMade"/>).</summary>
+    public Action? OnGameMade { get; init; }
+
     public void Measure(MeasureRequest request, Action<MeasuredAttempt> played, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(played);
-        var settings = new AttemptSettings { ResourceDir = request.ResourceDir, Tables = request.Tables, Cancel = cancel };
+        var settings = new AttemptSettings { ResourceDir = request.ResourceDir, Tables = request.Tables, Cancel = cancel, OnGameMade = OnGameMade };
         var tasks = Enumerable.Range(0, request.Attempts)
             .Select(i => new AttemptTask(request.Level, unchecked(request.FirstSeed + i), request.Bot)).ToList();
         AttemptPool.Run(tasks, Jobs, settings, r =>

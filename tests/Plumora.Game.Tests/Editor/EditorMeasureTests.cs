@@ -27,6 +27,16 @@ internal sealed class FakeMeasurer : ILevelMeasurer
     }
 }
 
+/// <summary>A bot that breaks, or whose attempts never end.</summary>
+internal sealed class BrokenMeasurer(bool throws) : ILevelMeasurer
+{
+    public void Measure(MeasureRequest request, Action<MeasuredAttempt> played, CancellationToken cancel)
+    {
+        if (throws) throw new InvalidOperationException("no board");
+        for (int i = 0; i < request.Attempts; i++) played(new MeasuredAttempt(i + 1, false, 0, 0, "NotEnded: no legal swap"));
+    }
+}
+
 public sealed class EditorMeasureTests
 {
     private static SceneTestRig EditorOn(int level, ILevelMeasurer measurer)
@@ -108,6 +118,31 @@ public sealed class EditorMeasureTests
             rig.Host.RunFrames(5);
             Assert.Equal((0, 0), (first.Done, second.Done));
             Assert.False(first.Finished || second.Finished);
+        }
+        finally
+        {
+            EditorSession.Model = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, "the bot broke: InvalidOperationException: no board")]
+    [InlineData(false, "no attempt ended: NotEnded: no legal swap")]
+    public void A_bot_that_breaks_or_never_ends_an_attempt_says_so_in_the_panel(bool throws, string error)
+    {
+        using var rig = EditorOn(5, new BrokenMeasurer(throws));
+        try
+        {
+            var editor = EditorControl.instance!;
+            editor.measureAttempts = 3;
+            editor.Measure();
+            Assert.True(editor.measure!.Wait(TimeSpan.FromSeconds(20)));
+            rig.Host.RunFrames(3);
+            Assert.True(editor.measure.Finished);
+            Assert.Equal(error, editor.measure.Error);
+            Assert.Contains(error[..20], SceneTestRig.Find<UIText>("tMeasure").Text.Replace("\n", " "));
+            Assert.Null(GameObject.Find("bApplyStars")); // only active objects are found: no stars to apply
+            Assert.Equal(1, rig.Host.Log.ErrorCount);
         }
         finally
         {
