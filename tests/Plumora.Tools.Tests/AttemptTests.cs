@@ -99,6 +99,25 @@ public sealed class AttemptTests
     }
 
     [Fact]
+    public void A_broken_table_fails_every_attempt_with_the_loading_screen_message()
+    {
+        using var fx = new Fixture();
+        fx.Write(1, Fixture.Level());
+        File.WriteAllText(Path.Combine(fx.Dir, "Item", "Item.json"), "[ { broken");
+        var tasks = Enumerable.Range(1, 3).Select(s => new AttemptTask(1, s, "greedy")).ToList();
+
+        var results = AttemptPool.Run(tasks, 3, new AttemptSettings { ResourceDir = fx.Dir });
+
+        Assert.Equal(3, results.Count);
+        Assert.All(results, r =>
+        {
+            Assert.Equal(AttemptOutcome.Failed, r.Outcome);
+            Assert.StartsWith("Cannot start: the item table \"Item/Item\" could not be loaded.", r.Detail);
+            Assert.True(r.Errors > 0);
+        });
+    }
+
+    [Fact]
     public void Attempts_on_threads_give_the_results_of_playing_one_after_the_other()
     {
         using var fx = new Fixture();

@@ -222,6 +222,18 @@ public static partial class ArtPainter
             Glossy(c, shape, Hex(0x9A78D8), Hex(0x6A48B0), Hex(0x4A2C88), Hex(0x2A1058), 3.5f, 0.3f);
             return;
         }
+        if (key is "panel_row" or "panel_field")
+        {
+            // Near white, so the list can tint rows; the field gets a firmer edge.
+            var r = new SKRect(3, 3, w - 3, h - 5);
+            using var shape = RoundRect(r, key == "panel_row" ? 22 : 16);
+            Shadow(c, shape, 2, 3, 60);
+            using (var f = Vertical(r.Top, r.Bottom, SKColors.White, Hex(0xF1EEF6)))
+                c.DrawPath(shape, f);
+            using var o = Stroke(key == "panel_row" ? Hex(0xC9C0D8) : Hex(0x7A60A8), key == "panel_row" ? 2 : 3);
+            c.DrawPath(shape, o);
+            return;
+        }
         if (key == "panel_ribbon")
         {
             PaintRibbon(c, w, h, Hex(0xFF7A8A), Hex(0xE83A58), Hex(0x9A1A38));
@@ -295,6 +307,15 @@ public static partial class ArtPainter
                 using var heart = Heart(cx, cy + h * 0.04f, w * 0.55f);
                 Shadow(c, heart, 3, 2, 90);
                 Glossy(c, heart, Hex(0xFFA0B0), Hex(0xF03A5A), Hex(0xA8102C), Hex(0x60081A), 3, 0.6f);
+                break;
+            }
+            case "icon_like":
+            {
+                using var disc = Circle(cx, cy, w * 0.45f);
+                Shadow(c, disc, 2, 2, 80);
+                Glossy(c, disc, SKColors.White, Hex(0xFCEFF4), Hex(0xE8C8D6), Hex(0xB05070), 2.5f, 0.4f);
+                using var heart = Heart(cx, cy + h * 0.05f, w * 0.48f);
+                Glossy(c, heart, Hex(0xFFA0B0), Hex(0xF03A5A), Hex(0xA8102C), Hex(0x60081A), 2, 0.6f);
                 break;
             }
             case "coin":

@@ -8,7 +8,8 @@ public sealed class DesktopOptions
     public const string Usage =
         "usage: plumora [--data-dir DIR] [--seed S] [--size WxH] [--level N] [--scene NAME] [--editor [N]]\n" +
         "               [--screenshot FILE --frames N] [--live-url http://HOST:PORT] [--advert N]\n" +
-        "               [--show lives|rate|booster-tutorial|win-show] [--editor-demo place|measure] [--verbose]";
+        "               [--show lives|rate|booster-tutorial|win-show] [--editor-demo place|measure] [--verbose]\n" +
+        "               [--popup comments:LEVEL[:scrolled] | signin:TEXT | userinfo | shop[:gold]]";
 
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
@@ -26,6 +27,7 @@ public sealed class DesktopOptions
     public string? LiveUrl { get; private set; }
     public int? Advert { get; private set; }
     public string? Show { get; private set; }
+    public string? Popup { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public static DesktopOptions Parse(string[] args)
@@ -54,6 +56,7 @@ public sealed class DesktopOptions
                     o.Show = Next();
                     if (!Plumora.Game.Showcase.Names.Contains(o.Show)) throw new ArgumentException($"--show wants one of {string.Join(", ", Plumora.Game.Showcase.Names)}");
                     break;
+                case "--popup": o.Popup = Next(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--size":
                     var parts = Next().Split('x', 'X');

@@ -29,10 +29,10 @@ public sealed unsafe class FontRenderer : IDisposable
     {
         if (!File.Exists(path)) return null;
         byte[] data = File.ReadAllBytes(path);
-        var codepoints = Codepoints();
+        var codepoints = Covered(path).ToArray();
         string? kept = cache == null ? null
             : Path.Combine(cache.Folder, "font-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data))[..16] + "-" + BakeSize + "-" + codepoints.Length + ".bin");
-        if (kept != null && Read(kept, codepoints.Length) is { } read) return read;
+        if (kept != null && Read(kept, codepoints.Length) is { } read) return WithMipmaps(read);
 
         var bake = new Bake { Count = codepoints.Length };
         fixed (byte* file = data)
@@ -45,6 +45,15 @@ public sealed unsafe class FontRenderer : IDisposable
         bake.Atlas = Raylib.GenImageFontAtlas(bake.Glyphs, &recs, bake.Count, BakeSize, GlyphPadding, 0);
         bake.Recs = recs;
         if (kept != null) Write(kept, bake);
+        return WithMipmaps(bake);
+    }
+
+    // Made here rather than on the GPU side, where they would cost the main thread.
+    private static Bake WithMipmaps(Bake bake)
+    {
+        var atlas = bake.Atlas;
+        Raylib.ImageMipmaps(&atlas);
+        bake.Atlas = atlas;
         return bake;
     }
 
@@ -123,13 +132,34 @@ public sealed unsafe class FontRenderer : IDisposable
         }
     }
 
-    private static int[] Codepoints()
+    // What players may type and read: Latin with its extensions (Vietnamese included), Greek, Cyrillic,
+    // punctuation and currency signs, and the few symbols the game draws. Only those the font holds are baked.
+    private static readonly (int from, int to)[] Ranges =
     {
-        var codepoints = new List<int>();
-        for (int c = 32; c < 383; c++) codepoints.Add(c);
-        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2605, 0x2606, 0x2665, 0x2190, 0x2192 });
-        return codepoints.ToArray();
+        (0x20, 0x7E), (0xA0, 0x24F), (0x370, 0x3FF), (0x400, 0x52F), (0x1E00, 0x1EFF), (0x2010, 0x204F),
+        (0x20A0, 0x20C0), (0x2122, 0x2122), (0x2190, 0x2193), (0x2605, 0x2606), (0x2665, 0x2665),
+    };
+
+    /// <summary>The code points of the ranges that the font file has glyphs for.</summary>
+    public static List<int> Covered(string path)
+    {
+        var list = new List<int>();
+        using var typeface = File.Exists(path) ? SkiaSharp.SKTypeface.FromFile(path) : null;
+        foreach (var (from, to) in Ranges)
+            for (int c = from; c <= to; c++)
+            {
+                // Combining marks are left out: alone they draw nothing useful, and typed text uses precomposed letters.
+                var kind = System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c);
+                if (kind is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark) continue;
+                if (typeface == null ? c < 0x7F : typeface.ContainsGlyph(c)) list.Add(c);
+            }
+        return list;
     }
+
+    private readonly HashSet<int> baked = new();
+
+    /// <summary>Whether a character has a glyph in the baked font (text fields refuse the others).</summary>
+    public bool CanDraw(int codepoint) => loaded ? baked.Contains(codepoint) : codepoint is >= 0x20 and < 0x7F;
 
     /// <summary>Loads the font from a bake made beforehand (or bakes it now); needs the window.</summary>
     public FontRenderer(string path, Bake? bake = null)
@@ -148,6 +178,7 @@ public sealed unsafe class FontRenderer : IDisposable
             };
             Raylib.UnloadImage(bake.Atlas);
             loaded = font.Texture.Id != 0;
+            for (int i = 0; i < bake.Count; i++) baked.Add(bake.Glyphs[i].Value);
         }
         if (!loaded)
         {
@@ -157,7 +188,7 @@ public sealed unsafe class FontRenderer : IDisposable
         else
         {
             var texture = font.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
+            if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             var f = font;
             f.Texture = texture;

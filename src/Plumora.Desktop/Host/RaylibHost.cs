@@ -59,10 +59,31 @@ public sealed class RaylibHost : IDisposable
 
     private static readonly (KeyboardKey raylib, Key game)[] Keys =
     {
-        (KeyboardKey.U, Key.U), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Escape),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.P, Key.P),
-        (KeyboardKey.R, Key.R), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.U, Key.U), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.P, Key.P),
+        (KeyboardKey.R, Key.R), (KeyboardKey.F12, Key.F12), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        // The command key of a Mac keyboard does what Ctrl does, as it does for pasting.
+        (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
+        (KeyboardKey.LeftSuper, Key.Control), (KeyboardKey.RightSuper, Key.Control),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
     };
+
+    // Editing keys repeat while held (Z and Y are the editor's undo and redo with Ctrl); Backspace is also the
+    // back key when no text field has the typing.
+    private static readonly (KeyboardKey raylib, Key game)[] RepeatKeys =
+    {
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Z, Key.Z), (KeyboardKey.Y, Key.Y),
+    };
+
+    private static Key? GameKey(KeyboardKey k)
+    {
+        foreach (var (raylib, game) in Keys)
+            if (raylib == k) return game;
+        foreach (var (raylib, game) in RepeatKeys)
+            if (raylib == k) return game;
+        return null;
+    }
 
     public int Run()
     {
@@ -72,6 +93,7 @@ public sealed class RaylibHost : IDisposable
         // Without a usable data folder there is nowhere to keep painted pictures: paint them every start.
         var artCache = DataDir == null ? null : new ArtCache(DataDir);
         textures = new TextureCache(artCache);
+        world.Web.PictureDecoder = textures.Pictures;
         textures.PaintAhead(Plumora.Game.Scenes.SplashScene.FirstScreenArt);
         var fontBake = Task.Run(() => FontRenderer.BakeGlyphs(fontPath, artCache));
 
@@ -93,6 +115,7 @@ public sealed class RaylibHost : IDisposable
             Scene = options.Scene,
             Editor = options.Editor,
             EditorDemo = options.EditorDemo,
+            Measurer = new Plumora.Tools.Play.BotMeasurer(),
             Seed = options.Seed,
             DataDir = DataDir,
             Verbose = options.Verbose,
@@ -100,9 +123,11 @@ public sealed class RaylibHost : IDisposable
             LiveUrl = options.LiveUrl,
             PreviewAdvert = options.Advert,
             Show = options.Show,
+            Popup = options.Popup,
         });
 
         font = new FontRenderer(fontPath, fontBake.Result);
+        world.Input.CanDrawCodepoint = font.CanDraw;
         renderer = new Renderer(textures, font);
         textures.Finish(Plumora.Game.Scenes.SplashScene.FirstScreenArt);
 
@@ -230,11 +255,21 @@ public sealed class RaylibHost : IDisposable
         else if (m != lastMouse) input.QueuePointerMove(m);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerUp(m);
         lastMouse = m;
-        foreach (var (raylib, game) in Keys)
-        {
-            if (Raylib.IsKeyPressed(raylib)) input.QueueKeyDown(game);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.QueueWheel(m, wheel);
+        // Presses come from the press queue, so a press and release within one frame still counts; editing
+        // keys press again while held (key repeat).
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (GameKey(k) is { } game) input.QueueKeyDown(game);
+        foreach (var (raylib, game) in RepeatKeys)
+            if (Raylib.IsKeyPressedRepeat(raylib)) input.QueueKeyDown(game);
+        foreach (var (raylib, game) in Keys.Concat(RepeatKeys))
             if (Raylib.IsKeyReleased(raylib)) input.QueueKeyUp(game);
-        }
+        bool command = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (command && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip) input.QueuePaste(clip);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (!command) input.QueueChar(c);
     }
 
     public void Dispose()

@@ -30,7 +30,7 @@ public sealed class Renderer
         Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
         var offset = new Vector2(viewport.X, viewport.Y);
         if (cam != null) DrawWorld(world, cam, offset);
-        DrawUi(offset);
+        DrawUi(offset, viewport);
         Raylib.EndScissorMode();
     }
 
@@ -150,15 +150,31 @@ public sealed class Renderer
         Raylib.DrawTexturePro(texture, src, dest, origin, rotation, ToRl(tint));
     }
 
-    private void DrawUi(Vector2 offset)
+    private void DrawUi(Vector2 offset, Rectangle viewport)
     {
         float s = Canvas.Scale;
+        Rectangle? current = null;
         foreach (var canvas in Canvas.Ordered(canvases))
         {
             elements.Clear();
             canvas.CollectElements(elements);
             foreach (var e in elements)
             {
+                // Elements inside scroll views draw only within them; those wholly outside are skipped.
+                var area = viewport;
+                if (UIScrollView.ClipOf(e) is { } clip)
+                {
+                    area = Intersect(viewport, ScreenRect(clip.min, clip.max, offset));
+                    if (area.Width <= 0 || area.Height <= 0) continue;
+                    var (bmin, bmax) = e.Bounds;
+                    if (bmax.Y < clip.min.Y || bmin.Y > clip.max.Y || bmax.X < clip.min.X || bmin.X > clip.max.X) continue;
+                }
+                if (e is UIInputField) area = Intersect(area, ScreenRect(e.Bounds.min, e.Bounds.max, offset));
+                if (current is not { } c || !Same(c, area))
+                {
+                    Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+                    current = area;
+                }
                 switch (e)
                 {
                     case UIImage img when img.Sprite != null && img.Color.A > 0 && img.FillAmount > 0:
@@ -167,9 +183,52 @@ public sealed class Renderer
                     case UIText txt when txt.Text.Length > 0 && txt.Color.A > 0:
                         DrawText(txt, s, offset);
                         break;
+                    case UIInputField field:
+                        DrawField(field, s, offset);
+                        break;
                 }
             }
         }
+        if (current is { } last && !Same(last, viewport))
+            Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+    }
+
+    private static Rectangle ScreenRect(Vector2 min, Vector2 max, Vector2 offset)
+    {
+        var topLeft = Canvas.CanvasToScreen(new Vector2(min.X, max.Y)) + offset;
+        var bottomRight = Canvas.CanvasToScreen(new Vector2(max.X, min.Y)) + offset;
+        return new Rectangle(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static bool Same(Rectangle a, Rectangle b) =>
+        (int)a.X == (int)b.X && (int)a.Y == (int)b.Y && (int)a.Width == (int)b.Width && (int)a.Height == (int)b.Height;
+
+    /// <summary>A text field: its text (or the hint), scrolled sideways so the caret stays in view, and the blinking caret.</summary>
+    private void DrawField(UIInputField field, float s, Vector2 offset)
+    {
+        var (min, max) = field.Bounds;
+        float size = field.FontSize * s * MathF.Abs(field.Transform.LossyScale.Y);
+        if (size < 1) return;
+        var box = ScreenRect(min, max, offset);
+        float pad = size * 0.35f;
+        bool empty = field.Text.Length == 0;
+        string shown = empty ? field.Placeholder : field.Text;
+        float caretX = empty ? 0 : font.Measure(field.Text[..field.CaretIndex], size).X;
+        float room = box.Width - 2 * pad;
+        float shift = field.IsFocused ? MathF.Max(0, caretX - room) : 0;
+        float y = box.Y + (box.Height - size) / 2;
+        float x = box.X + pad - shift;
+        if (shown.Length > 0) font.Draw(shown, new Vector2(x, y), size, ToRl(empty ? field.PlaceholderColor : field.TextColor));
+        bool blinkOn = (int)(Plumora.Engine.Time.RealtimeSinceStartup * 2) % 2 == 0;
+        if (field.IsFocused && blinkOn)
+            Raylib.DrawRectangleRec(new Rectangle(x + caretX, y, MathF.Max(2, size * 0.08f), size), ToRl(field.TextColor));
     }
 
     private void DrawImage(UIImage img, float s, Vector2 offset)

@@ -21,8 +21,12 @@ public sealed class TextureCache : IDisposable
 
     public TextureCache(ArtCache? cache = null) => this.cache = cache;
 
-    // Straight-alpha pixels made off the main thread, with the lines logged meanwhile (relayed to the game's log).
-    private sealed record Pixels(SKBitmap? Bitmap, IReadOnlyList<string> Log);
+    /// <summary>Downloaded pictures waiting for their first draw.</summary>
+    public SkiaPictureDecoder Pictures { get; } = new();
+
+    // Straight-alpha pixels with their mipmaps, made off the main thread (making mipmaps on the GPU side costs
+    // the main thread as much as painting did), with the lines logged meanwhile (relayed to the game's log).
+    private sealed record Pixels(Image? Image, IReadOnlyList<string> Log);
 
     /// <summary>Starts making these keys on worker threads, unless they are made or under way already.</summary>
     public void PaintAhead(IEnumerable<string> keys)
@@ -71,15 +75,30 @@ public sealed class TextureCache : IDisposable
         Log.Sink = sink;
         try
         {
+            // Pictures made during play: downloaded ones, and players' painted faces.
+            if (key.StartsWith("web:", StringComparison.Ordinal))
+            {
+                using var picture = Pictures.Take(key);
+                if (picture == null) return new Pixels(null, sink.Recent.ToList());
+                using var straight = Straight(picture);
+                return new Pixels(WithMipmaps(straight), sink.Recent.ToList());
+            }
+            if (key.StartsWith(ArtPainter.AvatarPrefix, StringComparison.Ordinal))
+            {
+                using var face = ArtPainter.PaintAvatar(key[ArtPainter.AvatarPrefix.Length..]);
+                using var straight = Straight(face);
+                return new Pixels(WithMipmaps(straight), sink.Recent.ToList());
+            }
             var entry = SpriteCatalog.Entry(key);
             if (entry == null)
             {
                 Log.Error("No art for sprite key \"" + key + "\"");
                 return new Pixels(null, sink.Recent.ToList());
             }
+            SKBitmap? bitmap = null;
             try
             {
-                var bitmap = cache?.TryLoad(entry);
+                bitmap = cache?.TryLoad(entry);
                 if (bitmap == null)
                 {
                     using var painted = ArtPainter.Paint(entry);
@@ -94,12 +113,16 @@ public sealed class TextureCache : IDisposable
                         });
                     }
                 }
-                return new Pixels(bitmap, sink.Recent.ToList());
+                return new Pixels(WithMipmaps(bitmap), sink.Recent.ToList());
             }
             catch (Exception ex)
             {
                 Log.Exception("Painting " + key, ex);
                 return new Pixels(null, sink.Recent.ToList());
+            }
+            finally
+            {
+                bitmap?.Dispose();
             }
         }
         finally
@@ -115,10 +138,13 @@ public sealed class TextureCache : IDisposable
             if (line.StartsWith("ERROR ", StringComparison.Ordinal)) Log.Error(line[6..]);
             else Log.Info(line);
         }
-        if (pixels.Bitmap == null) return null;
+        if (pixels.Image is not { } image) return null;
         try
         {
-            return UploadStraight(pixels.Bitmap);
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
         }
         catch (Exception ex)
         {
@@ -127,8 +153,26 @@ public sealed class TextureCache : IDisposable
         }
         finally
         {
-            pixels.Bitmap.Dispose();
+            Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>A raylib image of the straight-alpha bitmap with its full chain of mipmaps (no window needed).</summary>
+    private static unsafe Image WithMipmaps(SKBitmap straight)
+    {
+        int bytes = straight.Width * straight.Height * 4;
+        var data = Raylib.MemAlloc((uint)bytes);
+        Buffer.MemoryCopy((void*)straight.GetPixels(), data, bytes, bytes);
+        var image = new Image
+        {
+            Data = data,
+            Width = straight.Width,
+            Height = straight.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Raylib.ImageMipmaps(&image);
+        return image;
     }
 
     /// <summary>The bitmap with straight alpha, as textures and the art cache keep it.</summary>
@@ -181,7 +225,7 @@ public sealed class TextureCache : IDisposable
         foreach (var task in ahead.Values)
         {
             // Painting cannot be cut short; what it made is dropped.
-            if (task.Wait(TimeSpan.FromSeconds(5)) && task.Result.Bitmap is { } b) b.Dispose();
+            if (task.Wait(TimeSpan.FromSeconds(5)) && task.Result.Image is { } image) Raylib.UnloadImage(image);
         }
         ahead.Clear();
         foreach (var t in textures.Values)

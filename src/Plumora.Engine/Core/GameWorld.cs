@@ -61,6 +61,7 @@ public sealed class GameWorld : IDisposable
         Scenes = new SceneSystem(this);
         Input = new InputState(this);
         Audio = new AudioSystem();
+        Web = new WebRequests(Dispatcher);
     }
 
     public static GameWorld Current => current ?? throw new InvalidOperationException("No game is running on this thread");
@@ -72,6 +73,9 @@ public sealed class GameWorld : IDisposable
     public SceneSystem Scenes { get; }
     public InputState Input { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>Background downloads whose answers come back through the dispatcher.</summary>
+    public WebRequests Web { get; }
 
     /// <summary>Opens web and mail addresses; hosts that can open nothing leave the one that says so.</summary>
     public IUrlOpener UrlOpener { get; set; } = new NoUrlOpener();

@@ -135,5 +135,64 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Types text into the focused field, one character event each, and runs one frame.</summary>
+    public void TypeText(string text)
+    {
+        foreach (var r in text.EnumerateRunes()) World.Input.QueueChar(r.Value);
+        Step();
+    }
+
+    /// <summary>Pastes text as if it came from the clipboard, and runs one frame.</summary>
+    public void Paste(string text)
+    {
+        World.Input.QueuePaste(text);
+        Step();
+    }
+
+    /// <summary>Turns the mouse wheel over a canvas point, and runs one frame.</summary>
+    public void Wheel(Vector2 canvasPoint, float notches)
+    {
+        World.MakeCurrent();
+        World.Input.QueueWheel(Canvas.CanvasToScreen(canvasPoint), notches);
+        Step();
+    }
+
+    /// <summary>Drags the pointer across the canvas in even steps, one frame each, then lets go.</summary>
+    public void DragCanvas(Vector2 from, Vector2 to, int frames = 6, bool release = true)
+    {
+        World.MakeCurrent();
+        World.Input.QueuePointerDown(Canvas.CanvasToScreen(from));
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            World.Input.QueuePointerMove(Canvas.CanvasToScreen(Vector2.Lerp(from, to, i / (float)frames)));
+            Step();
+        }
+        if (release) Release();
+    }
+
+    /// <summary>Taps a canvas point in one frame.</summary>
+    public void TapCanvas(Vector2 canvasPoint)
+    {
+        World.MakeCurrent();
+        TapScreen(Canvas.CanvasToScreen(canvasPoint));
+    }
+
+    /// <summary>
+    /// Runs frames until every background download has answered and its callback has run, or the wall-clock
+    /// limit passes (false). Downloads take real time, so this sleeps between frames.
+    /// </summary>
+    public bool RunUntilWebDone(int limitMilliseconds = 10000)
+    {
+        long end = Environment.TickCount64 + limitMilliseconds;
+        while (true)
+        {
+            Step();
+            if (World.Web.Pending == 0 && World.Dispatcher.Pending == 0) return true;
+            if (Environment.TickCount64 > end) return false;
+            Thread.Sleep(2);
+        }
+    }
+
     public void Dispose() => World.Dispose();
 }

@@ -185,6 +185,10 @@ public static class SpriteCatalog
         Ui("map_barrier", 300, 120, "mapbutton");
         Ui("map_badge", 44, 44, "icon");
         Ui("map_notice", 330, 110, "panel");
+        // Comments and accounts: a white row the list tints, a text box, the like button.
+        Ui("panel_row", 560, 160, "panel");
+        Ui("panel_field", 480, 70, "panel");
+        Ui("icon_like", 80, 80, "icon");
         // Map pieces live in the map's world (one section is 7.2 units wide).
         Board("map_path_dot", 0.24f, 0.24f, "map", 256);
         Board("map_avatar", 0.8f, 0.8f, "map", 192);

@@ -105,9 +105,10 @@ public static partial class BoardLinks
     }
 
     /// <summary>The save record's counters; a scratch record when none is loaded (tools, tests).</summary>
-    public static DataSaveModule Save => GameManager.dataSave ?? Scratch;
+    public static DataSaveModule Save => GameManager.dataSave ?? scratch.Value;
 
-    private static readonly DataSaveModule Scratch = new();
+    // Counters land here when no record is loaded; each game has its own.
+    private static readonly WorldLocal<DataSaveModule> scratch = new(static () => new DataSaveModule());
 
     /// <summary>One more piece of this colour cleared (missions count them).</summary>
     public static void CountClear(BirdColor color)

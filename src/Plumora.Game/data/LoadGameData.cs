@@ -45,13 +45,13 @@ public static class LoadGameData
 
     /// <summary>
     /// Reads the file of <paramref name="level"/> and returns a fresh record. The first record read
-    /// for a level is cached in <see cref="GameManager.levelsDic"/> and kept for the process; a file
+    /// for a level is cached in <see cref="GameManager.levelsDic"/> and kept for the game; a file
     /// that fails to read throws <see cref="LevelLoadException"/> and leaves nothing in the cache.
     /// </summary>
     public static LevelDataModule LoadData(int level)
     {
         var data = Read(level);
-        // Only a record read to the end is cached: a half-read level must not stick for the process.
+        // Only a record read to the end is cached: a half-read level must not stick for the game.
         if (!GameManager.levelsDic.ContainsKey(level)) GameManager.levelsDic.Add(level, data);
         return data;
     }
@@ -84,7 +84,7 @@ public static class LoadGameData
 
         var data = Parse(level, text);
 
-        // Only a record read to the end is cached: a half-read level must not stick for the process.
+        // Only a record read to the end is cached: a half-read level must not stick for the game.
         if (!GameManager.levelsDic.ContainsKey(level)) GameManager.levelsDic.Add(level, data);
         return data;
     }

@@ -89,6 +89,9 @@ public sealed class EditorControl : Component
     public EditorItem selected = EditorModel.Item("Stone1");
     public EditorMeasure? measure;
 
+    /// <summary>Attempts a Measure plays (tests play fewer).</summary>
+    public int measureAttempts = EditorMeasure.DefaultAttempts;
+
     private readonly UIImage[,] baseTiles = new UIImage[EditorModel.Columns, EditorModel.Rows];
     private readonly UIImage[,] jelly = new UIImage[EditorModel.Columns, EditorModel.Rows];
     private readonly UIImage[,] blocker = new UIImage[EditorModel.Columns, EditorModel.Rows];
@@ -354,11 +357,12 @@ public sealed class EditorControl : Component
 
     public void Measure()
     {
+        // GameBoot refuses options that open the editor without one.
+        var measurer = GameBoot.Options.Measurer ?? throw new InvalidOperationException("the level editor has no measurer");
         measure?.Dispose();
-        measure = new EditorMeasure();
+        measure = new EditorMeasure { Attempts = measureAttempts };
         applyStars.GameObject.SetActive(false);
-        string resources = EditorSession.SourceResources() ?? EditorSession.ShippedResources;
-        measure.Start(model.LevelNumber, EditorModel.Copy(model.Level, model.LevelNumber), resources);
+        measure.Start(measurer, model.LevelNumber, EditorModel.Copy(model.Level, model.LevelNumber));
     }
 
     private void ApplyStars()
@@ -398,6 +402,12 @@ public sealed class EditorControl : Component
         {
             LoadSceneFading.LoadScene(GameScenes.Home);
             return;
+        }
+        if (Input.GetKey(Key.Control) && !model.InStroke)
+        {
+            // Ctrl+Z undoes; Ctrl+Y and Ctrl+Shift+Z redo.
+            if (Input.GetKeyDown(Key.Y) || Input.GetKeyDown(Key.Z) && Input.GetKey(Key.Shift)) model.Redo();
+            else if (Input.GetKeyDown(Key.Z)) model.Undo();
         }
         var cell = CellAt(Input.PointerCanvasPosition);
         if (Input.PointerPressedThisFrame && !Input.PressWasOnUI && cell is { } c) model.BeginStroke(selected, c.gx, c.gy);

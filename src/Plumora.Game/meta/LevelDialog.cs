@@ -66,7 +66,11 @@ public sealed class SelectLevelPopupControl : Component
         }
     }
 
-    public void ShowComment() => SelectLevelControl.instance?.commentPopup.Show();
+    public void ShowComment()
+    {
+        SoundManager.instance?.PlaySound(AudioClipType.AC_BUTTON);
+        CommentControl.instance?.ShowComment();
+    }
 
     public static SelectLevelPopupControl Create(Transform canvas)
     {

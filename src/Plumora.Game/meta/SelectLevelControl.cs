@@ -161,17 +161,19 @@ public sealed class SelectLevelControl : Component
     /// <summary>The back key closes the first open popup of a fixed order; with none open it asks to quit.</summary>
     public void Back()
     {
+        if (SignInControl.instance is { IsShown: true } signIn) { signIn.Close(); return; }
         if (dailyRewardPopup.IsShown) { dailyRewardPopup.Close(); return; }
         if (missionPopup.IsShown) { missionPopup.Close(); return; }
         if (IsMenuOpen) { ShowMenuPopup(); return; }
         if (bagPopup.IsShown) { HideAndResume(bagPopup.GameObject); return; }
-        if (commentPopup.IsShown) { commentPopup.Close(); return; }
+        if (commentPopup.IsShown) { CommentControl.instance?.Close(); return; }
         if (selecetLevelPopup.IsShown) { HideAndResume(selecetLevelPopup.GameObject); return; }
         if (medalPopup.IsShown) { HideAndResume(medalPopup.GameObject); return; }
         if (shopPopup.IsShown) { shopPopup.Close(); return; }
         if (mapRewardPopup.IsShown) { HideAndResume(mapRewardPopup.GameObject); return; }
         if (getMoreHeartPopup.IsShown) { getMoreHeartPopup.Close(); return; }
         if (settingPopup.IsShown) { HideAndResume(settingPopup.GameObject); return; }
+        if (userInfoPopup.IsShown) { UserInfoControl.instance?.Close(); return; }
         if (Time.TimeScale == 1) ShowQuitGamePopup();
     }
 
@@ -306,17 +308,33 @@ public sealed class SelectLevelControl : Component
 
     private IEnumerator LoadAvata()
     {
-        if (!GameManager.isNetworkConnected) yield break;
         if (GameManager.userAvata is { } cached)
         {
             PutAvatar(cached);
             Log.Info(LoadAvaFromSave);
             yield break;
         }
-        string url = GameManager.dataSave.user?.photoUrl ?? "";
+        var user = GameManager.dataSave.user;
+        string url = user?.photoUrl ?? "";
         Log.Info(LoadAvaFromUrl + url);
-        // Pictures from the social network arrive with sign-in; until then the avatar keeps its painted face.
-        yield break;
+        // Signed out, the avatar keeps its painted face; signed in without a picture, it wears one painted from the name.
+        if (user == null || !GameManager.dataSave.isLoginedSocial) yield break;
+        if (!WebRequests.IsWebAddress(url) || !GameManager.isNetworkConnected)
+        {
+            GameManager.userAvata = GameManager.PaintedAvatar(user.userName);
+            PutAvatar(GameManager.userAvata);
+            yield break;
+        }
+        bool done = false;
+        Sprite? picture = null;
+        Web.Current.GetPicture(url, s =>
+        {
+            picture = s;
+            done = true;
+        });
+        yield return Wait.Until(() => done, 500);
+        GameManager.userAvata = picture ?? GameManager.PaintedAvatar(user.userName);
+        PutAvatar(GameManager.userAvata);
     }
 
     private void PutAvatar(Sprite sprite)

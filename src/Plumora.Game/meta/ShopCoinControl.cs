@@ -39,7 +39,7 @@ public sealed class ShopCoinItem : Component
             tPrice.Text = value.price.ToString(CultureInfo.InvariantCulture) + " $";
             iCoins.Sprite = SpriteCatalog.Find(value.spr);
             value.productInfo.bBuy = bBuy;
-            value.productInfo.bBuyText = bBuy.GameObject.GetComponentInChildren<UIText>();
+            value.productInfo.bBuyText = bBuy.GameObject.GetComponentInChildren<UIText>(true);
             value.productInfo.tPurchaseValue = tCoinValue;
         }
     }
@@ -76,8 +76,10 @@ public sealed class ShopCoinControl : Component
     }
 
     public IAPManager? IAPmng;
-    public Transform listView = null!;
-    public Func<Transform, Vector2, ShopCoinItem> listViewItem = ShopCoinRow;
+    public const float RowHeight = 106f;
+
+    public UIListView listView = null!;
+    public Func<UIListView, ShopCoinItem> listViewItem = ShopCoinRow;
     public List<ShopCoin> listShopItem = DefaultPacks();
     public bool isInitialized;
     public ProductInfo[] productsList = Array.Empty<ProductInfo>();
@@ -97,7 +99,7 @@ public sealed class ShopCoinControl : Component
         productsList = new ProductInfo[listShopItem.Count];
         for (int i = 0; i < listShopItem.Count; i++)
         {
-            var row = listViewItem(listView, new Vector2(0, 150 - i * 120));
+            var row = listViewItem(listView);
             row.item = listShopItem[i];
             var p = productsList[i] = listShopItem[i].productInfo;
             if (p.tPurchaseValue != null) p.tPurchaseValue.Text = p.purchaseValue.ToString(CultureInfo.InvariantCulture);
@@ -164,10 +166,9 @@ public sealed class ShopCoinControl : Component
         };
     }
 
-    private static ShopCoinItem ShopCoinRow(Transform parent, Vector2 at)
+    private static ShopCoinItem ShopCoinRow(UIListView list)
     {
-        var go = new GameObject("ShopCoinItem", parent);
-        go.Transform.LocalPosition = at;
+        var go = list.AddRow("ShopCoinItem", RowHeight);
         var back = go.AddComponent<UIImage>();
         back.Sprite = SpriteCatalog.Find("panel_dialog");
         back.Size = new Vector2(560, 106);
@@ -183,7 +184,13 @@ public sealed class ShopCoinControl : Component
     public static ShopCoinControl Create(Transform page)
     {
         var c = page.GameObject.AddComponent<ShopCoinControl>();
-        c.listView = page;
+        // The packs scroll when there are more than fit above the status line.
+        var list = new GameObject("ShopCoinList", page);
+        list.Transform.LocalPosition = new Vector2(0, 10);
+        var view = list.AddComponent<UIScrollView>();
+        view.Size = new Vector2(580, 400);
+        c.listView = list.AddComponent<UIListView>();
+        c.listView.Spacing = 14;
         c.tStatus = SceneKit.Text(page, "tShopGoldStatus", "", new Vector2(0, -240), new Vector2(540, 90), 28);
         c.tStatus.Color = new Color(1f, 0.92f, 0.55f);
         c.tStatus.GameObject.SetActive(false);

@@ -16,6 +16,8 @@ public static class HomeScene
             HomeCharControl.Create(canvas, i);
         var control = new GameObject("HomeControl", canvas).AddComponent<HomeControl>();
         control.bPlay = SceneKit.Button(canvas, "bPlay", "btn_green", "PLAY", new Vector2(0, -260), control.Play);
+        control.bLoginSocial = SceneKit.Button(canvas, "bLoginSocial", "btn_blue", null, new Vector2(0, -390), control.bLoginSocialClick, new Vector2(260, 86));
+        control.tSocialLogin = SceneKit.Text(control.bLoginSocial.Transform, "tSocialLogin", SocialManager.LoginText, Vector2.Zero, new Vector2(240, 76), 38);
         control.quitPopup = HomeControl.BuildQuitPopup(canvas);
     }
 }
@@ -26,6 +28,8 @@ public sealed class HomeControl : Component
     public static HomeControl? instance { get => current.Value; set => current.Value = value; }
 
     public UIButton bPlay = null!;
+    public UIButton bLoginSocial = null!;
+    public UIText tSocialLogin = null!;
 
     /// <summary>The back key's quit question; confirming closes the game.</summary>
     public QuitPopupControl? quitPopup;
@@ -37,7 +41,20 @@ public sealed class HomeControl : Component
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => SoundManager.instance?.PlayMusic(AudioClipType.AC_MAP_MUSIC);
+    protected override void Start()
+    {
+        SoundManager.instance?.PlayMusic(AudioClipType.AC_MAP_MUSIC);
+        InitSocialLogin();
+    }
+
+    /// <summary>The login button says what it will do: "Logout" when signed in, else "Login".</summary>
+    public void InitSocialLogin() => tSocialLogin.Text = SocialManager.instance.GetLoginStatus();
+
+    public void bLoginSocialClick()
+    {
+        SoundManager.instance?.PlaySound(AudioClipType.AC_BUTTON);
+        SocialManager.LoginButton(this, InitSocialLogin, InitSocialLogin);
+    }
 
     protected override void Update()
     {
@@ -47,6 +64,11 @@ public sealed class HomeControl : Component
     /// <summary>The back key asks to quit; pressed again with the question open, it stays.</summary>
     public void Back()
     {
+        if (SignInControl.instance is { IsShown: true } signIn)
+        {
+            signIn.Close();
+            return;
+        }
         if (quitPopup == null) return;
         if (quitPopup.GameObject.ActiveSelf)
         {

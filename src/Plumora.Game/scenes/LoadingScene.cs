@@ -93,7 +93,7 @@ public sealed class LoadingControl : Component
         // A read-only folder or a full disk: play on, but say at once that progress is not kept.
         PlayerNotice.CheckSaving();
 
-        // Signing in to the social network again, when the save says so, goes here.
+        if (GameManager.dataSave is { isLoginedSocial: true }) SocialManager.instance.LoginAgain();
 
         yield return Wait.Until(() => shownProgress >= 1f, 120);
         isDone = true;
@@ -189,6 +189,7 @@ public sealed class LoadingControl : Component
                 Log.Error("Loi LoadingControl: cannot open scene \"" + options.Scene + "\"; opening the title screen");
             else return options.Scene;
         }
+        else if (!string.IsNullOrEmpty(options.Popup)) return GameScenes.SelectLevel;
         return GameScenes.Home;
     }
 }

@@ -38,6 +38,7 @@ public static class MapScene
 
         var popups = SceneKit.CreateCanvas("MapPopupCanvas", 10).Transform;
         BuildPopups(popups, control);
+        if (!string.IsNullOrEmpty(GameBoot.Options.Popup)) control.GameObject.AddComponent<PopupOnStart>().what = GameBoot.Options.Popup;
 
         Links.Require(Name, GameScenes.NeededLinks(Name));
     }
@@ -168,8 +169,8 @@ public static class MapScene
         c.shopPopup = ShopControl.Create(canvas);
         c.settingPopup = SettingControl.Create(canvas);
         c.getMoreHeartPopup = HeartsPopupControl.Create(canvas);
-        c.userInfoPopup = MapPopup.Create(canvas, "UserInfoPopup", "PLAYER");
-        c.commentPopup = MapPopup.Create(canvas, "CommentPopup", "COMMENTS");
+        c.userInfoPopup = UserInfoControl.Create(canvas);
+        c.commentPopup = CommentControl.Create(canvas);
         c.quitGamePopup = BuildQuitDialog(canvas, c);
     }
 

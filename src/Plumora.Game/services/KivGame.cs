@@ -28,6 +28,7 @@ public sealed class KivGame : Component
         static o => o.AddComponent<KivAds>(),
         static o => o.AddComponent<KivAnalytics>(),
         static o => o.AddComponent<KivAppInfo>(),
+        static o => o.AddComponent<KivDatabase>(),
     };
 
     private static readonly WorldLocal<KivGame?> current = new();

@@ -6,8 +6,8 @@ using Plumora.Game.Scenes;
 namespace Plumora.Game.Tests.Scenes;
 
 /// <summary>
-/// A headless game over a temporary data folder and a temporary resource folder, with the game's
-/// statics reset before and after. A relaunch over the same folders needs the first rig disposed with KeepFolders set.
+/// A headless game (with its own game state) over a temporary data folder and a temporary resource folder.
+/// A relaunch over the same folders needs the first rig disposed with KeepFolders set.
 /// </summary>
 public sealed class SceneTestRig : IDisposable
 {

@@ -111,7 +111,7 @@ public sealed class ServiceHubTests : IDisposable
         Assert.True(second.IsDestroyed);
         Assert.Same(first.Hub, KivGame.instance);
         Assert.Same(units[0], KivGame.Get<KivRemoteConfig>());
-        Assert.Equal(new[] { typeof(KivRemoteConfig), typeof(KivAds), typeof(KivAnalytics), typeof(KivAppInfo) }, units.Select(u => u.GetType()));
+        Assert.Equal(new[] { typeof(KivRemoteConfig), typeof(KivAds), typeof(KivAnalytics), typeof(KivAppInfo), typeof(KivDatabase) }, units.Select(u => u.GetType()));
         Assert.Equal(60, Time.TargetFrameRate);
 
         // It lives across scene changes.
