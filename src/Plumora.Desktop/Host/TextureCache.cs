@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Plumora.Desktop.Art;
 using Plumora.Engine;
 using Plumora.Game.Art;
