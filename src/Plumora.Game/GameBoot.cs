@@ -41,6 +41,9 @@ public sealed class GameOptions
     /// <summary>Open the level editor once loading is done: on this level, or on a new one when 0.</summary>
     public int? Editor { get; init; }
 
+    /// <summary>The bot behind the editor's "Measure"; required whenever the editor can open (see <see cref="GameBoot.Start"/>).</summary>
+    public Editor.ILevelMeasurer? Measurer { get; init; }
+
     /// <summary>For screenshots of the editor: "place" leaves a stroke of stones under way, "measure" starts measuring at once.</summary>
     public string? EditorDemo { get; init; }
 
@@ -62,6 +65,9 @@ public static class GameBoot
     public static void Start(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // An editor without its bot would only find out when Measure is pressed.
+        if ((options.Editor != null || options.Scene == Editor.EditorSession.SceneName) && options.Measurer == null)
+            throw new ArgumentException("the level editor needs a measurer (GameOptions.Measurer)", nameof(options));
         Options = options;
         QuitRequested = false;
         if (options.Verbose) Log.Sink.Verbose = true;

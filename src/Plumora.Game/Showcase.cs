@@ -31,7 +31,14 @@ public sealed class Showcase : Component
         switch (show)
         {
             case "lives":
-                if (SelectLevelControl.instance is not { } map || Time.TimeScale != 1f || LoadSceneFading.instance?.loadSceneRoutine != null) return;
+                if (LoadSceneFading.instance?.loadSceneRoutine != null) return;
+                // A scratch data folder starts on the title, whose Play leads a new player into level 1, not the map.
+                if (SelectLevelControl.instance == null && Scenes.HomeControl.instance != null)
+                {
+                    LoadSceneFading.LoadScene(Scenes.GameScenes.SelectLevel);
+                    return;
+                }
+                if (SelectLevelControl.instance is not { } map || Time.TimeScale != 1f) return;
                 if (GameManager.dataSave is { } save && save._heart >= GameManager.heartMax)
                 {
                     // Show the clock running: one life short, the next due in a while (not saved).

@@ -9,7 +9,7 @@ namespace Plumora.Server;
 /// <summary>Reading request bodies strictly and answering with short reasons.</summary>
 static class Api
 {
-    public static readonly JsonSerializerOptions Json = new()
+    public static readonly JsonSerializerOptions Json = Frozen(new()
     {
         PropertyNameCaseInsensitive = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
@@ -18,7 +18,15 @@ static class Api
         AllowDuplicateProperties = false,
         NumberHandling = JsonNumberHandling.Strict,
         MaxDepth = 16,
-    };
+    });
+
+    // Results.Json fills in a resolver on options that are not yet read-only; racing the first serialisation on
+    // another request, that write throws and a plain refusal turned into a 500. Frozen here, nothing writes to them.
+    static JsonSerializerOptions Frozen(JsonSerializerOptions options)
+    {
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
 
     public static IResult Error(int status, string reason) => Results.Json(new ErrorBody(reason), Json, statusCode: status);
 

@@ -81,6 +81,12 @@ public static class ServerApp
     static async Task WriteFault(HttpContext ctx)
     {
         var error = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
+        if (error is Api.Refusal refusal)
+        {
+            // A refusal that slipped past the endpoints' own handling is still a refusal, never a 500.
+            await Api.Error(refusal.Status, refusal.Message).ExecuteAsync(ctx);
+            return;
+        }
         if (error is BadHttpRequestException bad)
         {
             await Api.Error(bad.StatusCode, bad.StatusCode == 413 ? "body too large" : "bad request").ExecuteAsync(ctx);

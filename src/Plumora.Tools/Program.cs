@@ -8,7 +8,7 @@ return Cli.Build().Parse(args).Invoke();
 
 namespace Plumora.Tools
 {
-    /// <summary>The commands: validate, play and report.</summary>
+    /// <summary>The commands: validate, play, report, funnel, the level writers and seed-comments.</summary>
     public static class Cli
     {
         public static RootCommand Build()
@@ -24,6 +24,7 @@ namespace Plumora.Tools
             root.Subcommands.Add(PlayCommand(resources));
             root.Subcommands.Add(ReportCommand(resources));
             root.Subcommands.Add(FunnelCommand());
+            root.Subcommands.Add(SeedCommentsCommand());
             root.Subcommands.Add(Levels.LevelCommands.Generate());
             root.Subcommands.Add(Levels.LevelCommands.TuneMoves(resources));
             root.Subcommands.Add(Levels.LevelCommands.TuneStars());
@@ -263,6 +264,48 @@ namespace Plumora.Tools
                 foreach (var f in written) Terminal.Out.WriteLine("wrote " + f);
                 Terminal.Out.WriteLine($"{events.Count} events over {levels.Count} levels from {source}");
                 return 0;
+            });
+            return cmd;
+        }
+
+        private static Command SeedCommentsCommand()
+        {
+            var server = new Option<string>("--server") { Description = "The live server", DefaultValueFactory = _ => "http://127.0.0.1:5080" };
+            var level = new Option<int>("--level", "-l") { Description = "The level to fill", DefaultValueFactory = _ => 3 };
+            Positive(level);
+            var cmd = new Command("seed-comments", "Fill one level of a live server with a few players' comments and likes, to look at the comments popup")
+            {
+                server, level,
+            };
+            cmd.SetAction(p =>
+            {
+                var uri = Game.ServiceSettings.ParseLiveUrl(p.GetValue(server), out string? fault);
+                if (uri == null)
+                {
+                    Terminal.Error.WriteLine("seed-comments: --server " + (fault ?? "is empty"));
+                    return 2;
+                }
+                int n = p.GetValue(level);
+                try
+                {
+                    using var client = new Game.LiveClient(uri, TimeSpan.FromSeconds(30));
+                    var done = Social.CommentSeeder.SeedAsync(client, n, Engine.Clock.Now.AddDays(-20)).GetAwaiter().GetResult();
+                    Terminal.Out.WriteLine($"level {n}: {done.Comments} comments, {done.Likes} likes");
+                    return 0;
+                }
+                catch (Game.LiveServerException ex) when (ex.Status == System.Net.HttpStatusCode.TooManyRequests)
+                {
+                    // Each run signs up new players; the server counts sign-ups per address and hour.
+                    Terminal.Error.WriteLine($"seed-comments: the server refuses more for now ({ex.Reason}); " +
+                        "start it with a higher --accounts-per-hour when seeding often");
+                    return 1;
+                }
+                catch (Exception ex) when (ex is HttpRequestException or Game.LiveServerException or System.Text.Json.JsonException
+                    or InvalidDataException or TaskCanceledException)
+                {
+                    Terminal.Error.WriteLine("seed-comments: " + (ex is TaskCanceledException ? "the server did not answer in time" : ex.Message));
+                    return 1;
+                }
             });
             return cmd;
         }

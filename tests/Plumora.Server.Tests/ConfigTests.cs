@@ -163,6 +163,31 @@ public class HealthAndFaultTests
         var health = await host.Client().GetAsync("/v1/health");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
         Assert.DoesNotContain("fire", await health.Content.ReadAsStringAsync());
+        // The client learns nothing; the operator's log has the cause.
+        Assert.Contains(host.Errors.Lines, line => line.Contains("disk on fire"));
+    }
+
+    [Fact]
+    public void Shared_json_options_are_read_only_from_the_start()
+    {
+        // Results.Json writes a resolver into options that are still open; when that raced another request's first
+        // use of the same options it threw, and a plain 401 came back as a 500. A fresh copy of the server's
+        // assembly has statics no test has used yet.
+        var fresh = new System.Runtime.Loader.AssemblyLoadContext("fresh-server", isCollectible: true);
+        try
+        {
+            var shared = fresh.LoadFromAssemblyPath(typeof(Program).Assembly.Location).GetTypes()
+                .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                .Where(f => f.FieldType == typeof(System.Text.Json.JsonSerializerOptions))
+                .ToList();
+            Assert.NotEmpty(shared);
+            Assert.All(shared, f => Assert.True(((System.Text.Json.JsonSerializerOptions)f.GetValue(null)!).IsReadOnly,
+                $"{f.DeclaringType}.{f.Name} is not read-only"));
+        }
+        finally
+        {
+            fresh.Unload();
+        }
     }
 
     [Theory]

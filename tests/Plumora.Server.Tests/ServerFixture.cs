@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Plumora.Server.Tests;
@@ -87,10 +88,14 @@ public sealed class TestServerHost : WebApplicationFactory<Program>
         }
     }
 
+    /// <summary>What the server logged at error level, so a failing test can show the fault behind "internal error".</summary>
+    public ServerErrors Errors { get; } = new();
+
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         foreach (var (k, v) in settings)
             builder.UseSetting(k, v);
+        builder.ConfigureLogging(l => l.AddProvider(Errors));
         builder.ConfigureTestServices(s =>
         {
             s.AddSingleton<TimeProvider>(Clock);
@@ -100,7 +105,7 @@ public sealed class TestServerHost : WebApplicationFactory<Program>
 
     public HttpClient Client(string? bearer = null)
     {
-        var client = CreateClient();
+        var client = CreateDefaultClient(new TagErrors(Errors));
         if (bearer is not null)
             client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         return client;
@@ -121,6 +126,34 @@ public sealed class TestServerHost : WebApplicationFactory<Program>
             await cmd.ExecuteNonQueryAsync();
         }
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Keeps the server's error lines with their exceptions.</summary>
+public sealed class ServerErrors : ILoggerProvider, ILogger
+{
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> lines = new();
+    public IReadOnlyCollection<string> Lines => lines;
+    public ILogger CreateLogger(string categoryName) => this;
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error;
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        if (IsEnabled(logLevel))
+            lines.Enqueue(formatter(state, exception) + (exception is null ? "" : "\n" + exception));
+    }
+    public void Dispose() { }
+}
+
+/// <summary>Marks each answer with the host's error log, which <see cref="Http.Expect"/> shows when the status is wrong.</summary>
+sealed class TagErrors(ServerErrors errors) : DelegatingHandler
+{
+    public static readonly HttpRequestOptionsKey<ServerErrors> Key = new("server-errors");
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        request.Options.Set(Key, errors);
+        return await base.SendAsync(request, ct);
     }
 }
 
@@ -147,7 +180,13 @@ public static class Http
     public static async Task<JsonElement> Expect(this HttpResponseMessage r, HttpStatusCode status)
     {
         var body = await r.Body();
-        Assert.True(r.StatusCode == status, $"expected {(int)status}, got {(int)r.StatusCode}: {body}");
+        if (r.StatusCode != status)
+        {
+            var log = r.RequestMessage is { } m && m.Options.TryGetValue(TagErrors.Key, out var errors) && errors.Lines.Count > 0
+                ? "\nserver errors:\n" + string.Join("\n", errors.Lines)
+                : "";
+            Assert.Fail($"expected {(int)status}, got {(int)r.StatusCode}: {body}{log}");
+        }
         if ((int)status >= 400)
         {
             var reason = body.GetProperty("error").GetString()!;

@@ -42,4 +42,24 @@ public class TwoInstancesTests
         await (await annOnB.PutAsync($"/v1/comments/3/{annId}", Http.Json(new { value = "last|1|4" }))).Expect(HttpStatusCode.TooManyRequests);
         await (await annOnA.PutAsync($"/v1/comments/3/{annId}", Http.Json(new { value = "last|1|4" }))).Expect(HttpStatusCode.TooManyRequests);
     }
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Instances_starting_together_on_an_empty_store_all_come_up(string store)
+    {
+        // Concurrent CREATE TABLE IF NOT EXISTS collide in PostgreSQL's catalogue unless the schema is made under a lock.
+        await using var first = new TestServerHost(store);
+        var hosts = Enumerable.Range(0, 8).Select(_ => first.Twin()).ToList();
+        try
+        {
+            var answers = await Task.WhenAll(hosts.Select(h => Task.Run(() => h.Client().GetAsync("/v1/health"))));
+            foreach (var r in answers)
+                await r.Expect(HttpStatusCode.OK);
+        }
+        finally
+        {
+            foreach (var h in hosts)
+                await h.DisposeAsync();
+        }
+    }
 }

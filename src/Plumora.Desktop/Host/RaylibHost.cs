@@ -96,13 +96,18 @@ public sealed class RaylibHost : IDisposable
         (KeyboardKey.U, Key.U), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space),
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.P, Key.P),
         (KeyboardKey.R, Key.R), (KeyboardKey.F12, Key.F12), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        // The command key of a Mac keyboard does what Ctrl does, as it does for pasting.
+        (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
+        (KeyboardKey.LeftSuper, Key.Control), (KeyboardKey.RightSuper, Key.Control),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
     };
 
-    // Editing keys repeat while held; Backspace is also the back key when no text field has the typing.
+    // Editing keys repeat while held (Z and Y are the editor's undo and redo with Ctrl); Backspace is also the
+    // back key when no text field has the typing.
     private static readonly (KeyboardKey raylib, Key game)[] RepeatKeys =
     {
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Z, Key.Z), (KeyboardKey.Y, Key.Y),
     };
 
     private static Key? GameKey(KeyboardKey k)
@@ -141,6 +146,7 @@ public sealed class RaylibHost : IDisposable
             Scene = options.Scene,
             Editor = options.Editor,
             EditorDemo = options.EditorDemo,
+            Measurer = new Plumora.Tools.Play.BotMeasurer(),
             Seed = options.Seed,
             DataDir = s.DataDir,
             Verbose = options.Verbose,

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Plumora.Desktop.Art;
 using Plumora.Engine;
 using Plumora.Game.Art;
@@ -184,40 +183,6 @@ public sealed class TextureCache : IDisposable
         canvas.Clear(SKColors.Transparent);
         canvas.DrawBitmap(bitmap, 0, 0);
         return straight;
-    }
-
-    /// <summary>Copies a bitmap into a GPU texture with straight alpha and mipmaps for smooth scaling.</summary>
-    public static Texture2D Upload(SKBitmap bitmap)
-    {
-        using var straight = Straight(bitmap);
-        return UploadStraight(straight);
-    }
-
-    private static unsafe Texture2D UploadStraight(SKBitmap straight)
-    {
-        int bytes = straight.Width * straight.Height * 4;
-        var copy = (byte*)NativeMemory.Alloc((nuint)bytes);
-        try
-        {
-            Buffer.MemoryCopy((void*)straight.GetPixels(), copy, bytes, bytes);
-            var image = new Image
-            {
-                Data = copy,
-                Width = straight.Width,
-                Height = straight.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
-        }
-        finally
-        {
-            NativeMemory.Free(copy);
-        }
     }
 
     public void Dispose()

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Plumora.Engine;
 
-public enum Key { None, U, Escape, Space, Enter, P, R, F12, Backspace, Delete, Left, Right, Home, End }
+public enum Key { None, U, Escape, Space, Enter, P, R, F12, Backspace, Delete, Left, Right, Home, End, Z, Y, Control, Shift }
 
 /// <summary>Makes an object receive pointer callbacks inside a box in world units.</summary>
 public sealed class BoxCollider : Component
@@ -142,7 +142,7 @@ public sealed class InputState
                 case Key.Home: field.CaretIndex = 0; return;
                 case Key.End: field.CaretIndex = field.Text.Length; return;
                 case Key.Enter: field.Submit(); return;
-                case Key.U or Key.P or Key.R or Key.Space: return;
+                case Key.U or Key.P or Key.R or Key.Space or Key.Z or Key.Y: return;
                 case Key.Escape: Focus(null); break;
             }
         }

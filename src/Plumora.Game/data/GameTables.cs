@@ -88,6 +88,28 @@ public sealed class GameTables
     }
 
     /// <summary>
+    /// The tables the current game's loading screen read, shared as they stand (nothing writes to them
+    /// after loading), with a level cache of its own: the game's levels and <paramref name="levels"/> over them.
+    /// Taken on the game's own thread, for games started on other threads.
+    /// </summary>
+    public static GameTables FromCurrentGame(IReadOnlyDictionary<int, LevelDataModule> levels)
+    {
+        var cache = new Dictionary<int, LevelDataModule>(GameManager.levelsDic);
+        foreach (var (n, record) in levels) cache[n] = record;
+        return new GameTables
+        {
+            items = GameManager.itemsDic,
+            missions = GameManager.missionList,
+            tutorials = GameManager.tutorialDic,
+            medals = GameManager.listMedals,
+            mapRewards = GameManager.listMapRewards,
+            levelTypes = GameManager.listLevelType,
+            barriers = GameManager.mapBlockerDic,
+            levels = cache,
+        };
+    }
+
+    /// <summary>
     /// Gives the current game these tables and a save record from its preference store, as the loading
     /// screen leaves them. The level cache is the game's own copy (a level read later goes there only).
     /// </summary>

@@ -1,182 +1,99 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Text.Json;
 using Plumora.Engine;
+using Plumora.Engine.Storage;
 
 namespace Plumora.Game.Editor;
 
 /// <summary>
-/// "Measure": the greedy bot plays the edited level in a child process of the level tools (each game
-/// needs a process of its own), reading one JSON line per attempt as they come, so the editor stays
-/// usable. The reading thread touches nothing but this object's own fields, under its lock.
+/// "Measure": the greedy bot plays a copy of the edited level on background threads of this process,
+/// each attempt a game of its own, with the tables the running game already read. Every attempt
+/// played comes back through the game's main-thread dispatcher, so the results are only ever touched
+/// on the game's own thread and the editor stays usable. Disposing cancels what is still playing.
 /// </summary>
 public sealed class EditorMeasure : IDisposable
 {
     public const int DefaultAttempts = 40;
 
+    // The attempts run the whole game: as much stack as the main thread has.
+    private const int ThreadStackBytes = 8 * 1024 * 1024;
+
     /// <summary>How many attempts the bot plays.</summary>
     public int Attempts { get; init; } = DefaultAttempts;
 
-    private readonly object gate = new();
-    private readonly List<(bool won, int movesLeft, int score)> results = new();
-    private Process? process;
-    private string? scratch;
+    private readonly List<MeasuredAttempt> results = new();
+    private readonly CancellationTokenSource cancel = new();
+    private Thread? thread;
 
-    public int Done { get { lock (gate) return results.Count; } }
+    /// <summary>The attempts played so far, in the order they ended.</summary>
+    public IReadOnlyList<MeasuredAttempt> Results => results;
+
+    public int Done => results.Count;
     public bool Finished { get; private set; }
+    public bool Cancelled => cancel.IsCancellationRequested;
     public string? Error { get; private set; }
 
     public double Progress => Math.Clamp(Done / (double)Attempts, 0, 1);
 
-    /// <summary>Starts the bot on a copy of the level; false (with <see cref="Error"/>) when the tools cannot be found.</summary>
-    public bool Start(int level, LevelDataModule record, string resources)
+    /// <summary>Starts the bot on <paramref name="record"/> (a copy the editor no longer touches), numbered <paramref name="level"/>.</summary>
+    public void Start(ILevelMeasurer measurer, int level, LevelDataModule record)
     {
-        var tool = ToolCommand();
-        if (tool == null)
+        ArgumentNullException.ThrowIfNull(measurer);
+        if (thread != null) throw new InvalidOperationException("a measure runs once");
+        var dispatcher = GameWorld.Current.Dispatcher;
+        var request = new MeasureRequest(level, record, GameTables.FromCurrentGame(new Dictionary<int, LevelDataModule> { [level] = record }),
+            Resources.Current.RootFolder, Attempts);
+        var token = cancel.Token;
+        thread = new Thread(() =>
         {
-            Fail("the level tools are not built: run dotnet build src/Plumora.Tools -c Release");
-            return false;
-        }
-        try
-        {
-            scratch = Path.Combine(Path.GetTempPath(), "plumora-measure-" + Guid.NewGuid().ToString("N"));
-            CopyTables(resources, scratch);
-            File.WriteAllText(Path.Combine(scratch, "Maps", "Level" + level.ToString(CultureInfo.InvariantCulture) + ".json"), LevelWriter.Write(record));
-            var info = new ProcessStartInfo(tool.Value.file)
+            string? broke = null;
+            try
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                CreateNoWindow = true,
-            };
-            foreach (var a in tool.Value.args) info.ArgumentList.Add(a);
-            foreach (var a in new[] { "play", "--level", level.ToString(CultureInfo.InvariantCulture), "--attempts", Attempts.ToString(CultureInfo.InvariantCulture),
-                         "--jobs", "2", "--json", "--resources", scratch })
-                info.ArgumentList.Add(a);
-            process = Process.Start(info) ?? throw new InvalidOperationException("the bot did not start");
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            var reader = new Thread(() => Read(process)) { IsBackground = true, Name = "editor-measure" };
-            reader.Start();
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            Fail("the bot could not start: " + ex.Message);
-            return false;
-        }
-    }
-
-    private void Read(Process p)
-    {
-        try
-        {
-            string? line;
-            while ((line = p.StandardOutput.ReadLine()) != null)
-            {
-                if (!line.StartsWith('{')) continue;
-                try
-                {
-                    using var doc = JsonDocument.Parse(line);
-                    var r = doc.RootElement;
-                    bool won = r.GetProperty("outcome").GetString() == "Won";
-                    lock (gate) results.Add((won, r.GetProperty("movesLeft").GetInt32(), r.GetProperty("score").GetInt32()));
-                }
-                catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException)
-                {
-                    // A line that is not an attempt: the summary lines are read by people.
-                }
+                measurer.Measure(request, a => dispatcher.Post(() => Add(a)), token);
             }
-            p.WaitForExit();
-            if (Done == 0) Fail("the bot played no attempt (exit code " + p.ExitCode.ToString(CultureInfo.InvariantCulture) + ")");
-        }
-        catch (IOException ex)
-        {
-            Fail("reading the bot failed: " + ex.Message);
-        }
-        finally
-        {
-            Finished = true;
-            Cleanup();
-        }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                broke = "the bot broke: " + ex.GetType().Name + ": " + ex.Message;
+            }
+            catch (OperationCanceledException)
+            {
+                // Cancelled: nothing is shown any more.
+            }
+            dispatcher.Post(() => Finish(broke));
+        }, ThreadStackBytes)
+        { IsBackground = true, Name = "editor-measure", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
     }
 
-    private void Fail(string message)
+    private void Add(MeasuredAttempt a)
     {
-        Error = message;
-        Finished = true;
-        Log.Error("Loi editor measure: " + message);
+        if (Cancelled || Finished) return;
+        results.Add(a);
     }
 
-    /// <summary>Win rate, average moves left on wins and the suggested star thresholds of the attempts so far.</summary>
+    private void Finish(string? broke)
+    {
+        if (Cancelled || Finished) return;
+        Finished = true;
+        var failures = results.Where(r => r.Failure != null).ToList();
+        if (broke != null) Error = broke;
+        else if (results.Count == 0) Error = "the bot played no attempt";
+        else if (failures.Count == results.Count) Error = "no attempt ended: " + failures[0].Failure;
+        if (Error != null) Log.Error("Loi editor measure: " + Error);
+    }
+
+    /// <summary>Win rate, average moves left on wins and the suggested star thresholds of the attempts so far, as `play` counts them.</summary>
     public (double winRate, double movesLeft, int[]? stars) Summary()
     {
-        lock (gate)
-        {
-            var wins = results.Where(r => r.won).ToList();
-            double rate = results.Count == 0 ? 0 : wins.Count / (double)results.Count;
-            double left = wins.Count == 0 ? 0 : wins.Average(r => r.movesLeft);
-            return (rate, left, StarThresholds.FromScores(wins.Select(w => w.score).ToList()));
-        }
+        var wins = results.Where(r => r.Won).ToList();
+        double rate = results.Count == 0 ? 0 : wins.Count / (double)results.Count;
+        double left = wins.Count == 0 ? 0 : wins.Average(r => r.MovesLeft);
+        return (rate, left, StarThresholds.FromScores(wins.Select(w => w.Score).ToList()));
     }
 
-    private static void CopyTables(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*.json", SearchOption.AllDirectories))
-        {
-            string rel = Path.GetRelativePath(from, file);
-            if (rel.StartsWith("Maps", StringComparison.Ordinal)) continue;
-            string dest = Path.Combine(to, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest, true);
-        }
-        Directory.CreateDirectory(Path.Combine(to, "Maps"));
-    }
-
-    /// <summary>The built level tools: $PLUMORA_TOOLS_DLL, else the Release or Debug build above the working folder.</summary>
-    private static (string file, string[] args)? ToolCommand()
-    {
-        string? dll = Environment.GetEnvironmentVariable("PLUMORA_TOOLS_DLL");
-        if (string.IsNullOrEmpty(dll) || !File.Exists(dll))
-        {
-            dll = null;
-            foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-                for (var dir = new DirectoryInfo(start); dir != null && dll == null; dir = dir.Parent)
-                    foreach (var config in new[] { "Release", "Debug" })
-                    {
-                        string candidate = Path.Combine(dir.FullName, "src", "Plumora.Tools", "bin", config, "net10.0", "Plumora.Tools.dll");
-                        if (File.Exists(candidate))
-                        {
-                            dll = candidate;
-                            break;
-                        }
-                    }
-        }
-        return dll == null ? null : ("dotnet", new[] { dll });
-    }
-
-    private void Cleanup()
-    {
-        try
-        {
-            if (scratch != null && Directory.Exists(scratch)) Directory.Delete(scratch, true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder left behind is harmless.
-        }
-    }
+    /// <summary>Waits for the background thread to end (tests; the editor never waits).</summary>
+    public bool Wait(TimeSpan timeout) => thread == null || thread.Join(timeout);
 
     public void Dispose()
     {
-        try
-        {
-            if (process is { HasExited: false }) process.Kill(true);
-        }
-        catch (InvalidOperationException)
-        {
-            // It ended on its own.
-        }
-        process?.Dispose();
+        if (!Finished) cancel.Cancel();
     }
 }

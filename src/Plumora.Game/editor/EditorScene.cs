@@ -89,6 +89,9 @@ public sealed class EditorControl : Component
     public EditorItem selected = EditorModel.Item("Stone1");
     public EditorMeasure? measure;
 
+    /// <summary>Attempts a Measure plays (tests play fewer).</summary>
+    public int measureAttempts = EditorMeasure.DefaultAttempts;
+
     private readonly UIImage[,] baseTiles = new UIImage[EditorModel.Columns, EditorModel.Rows];
     private readonly UIImage[,] jelly = new UIImage[EditorModel.Columns, EditorModel.Rows];
     private readonly UIImage[,] blocker = new UIImage[EditorModel.Columns, EditorModel.Rows];
@@ -123,7 +126,12 @@ public sealed class EditorControl : Component
         string[] names = { "<", ">", "New", "Save", "Undo", "Redo", "Play", "Measure" };
         Action[] acts = { () => Load(model.LevelNumber - 1), () => Load(model.LevelNumber + 1), NewLevel, Save, () => model.Undo(), () => model.Redo(), Play, Measure };
         for (int i = 0; i < names.Length; i++)
-            SceneKit.Button(canvas, "b" + names[i], i < 6 ? "btn_blue" : "btn_green", names[i], new Vector2(-315 + 90 * i, 545), acts[i], new Vector2(84, 52));
+        {
+            var button = SceneKit.Button(canvas, "b" + names[i], i < 6 ? "btn_blue" : "btn_green", names[i], new Vector2(-315 + 90 * i, 545), acts[i], new Vector2(84, 52));
+            // "Measure" is the row's one long word: at the row's size it ran past its button and the screen.
+            if (names[i].Length > 5)
+                foreach (var label in button.GameObject.GetComponentsInChildren<UIText>(true)) label.FontSize = 17;
+        }
 
         for (int gx = 0; gx < EditorModel.Columns; gx++)
             for (int gy = 0; gy < EditorModel.Rows; gy++)
@@ -349,11 +357,12 @@ public sealed class EditorControl : Component
 
     public void Measure()
     {
+        // GameBoot refuses options that open the editor without one.
+        var measurer = GameBoot.Options.Measurer ?? throw new InvalidOperationException("the level editor has no measurer");
         measure?.Dispose();
-        measure = new EditorMeasure();
+        measure = new EditorMeasure { Attempts = measureAttempts };
         applyStars.GameObject.SetActive(false);
-        string resources = EditorSession.SourceResources() ?? EditorSession.ShippedResources;
-        measure.Start(model.LevelNumber, EditorModel.Copy(model.Level, model.LevelNumber), resources);
+        measure.Start(measurer, model.LevelNumber, EditorModel.Copy(model.Level, model.LevelNumber));
     }
 
     private void ApplyStars()
@@ -393,6 +402,12 @@ public sealed class EditorControl : Component
         {
             LoadSceneFading.LoadScene(GameScenes.Home);
             return;
+        }
+        if (Input.GetKey(Key.Control) && !model.InStroke)
+        {
+            // Ctrl+Z undoes; Ctrl+Y and Ctrl+Shift+Z redo.
+            if (Input.GetKeyDown(Key.Y) || Input.GetKeyDown(Key.Z) && Input.GetKey(Key.Shift)) model.Redo();
+            else if (Input.GetKeyDown(Key.Z)) model.Undo();
         }
         var cell = CellAt(Input.PointerCanvasPosition);
         if (Input.PointerPressedThisFrame && !Input.PressWasOnUI && cell is { } c) model.BeginStroke(selected, c.gx, c.gy);
@@ -464,11 +479,11 @@ public sealed class EditorControl : Component
         {
             "Moves " + d.stepLimit.ToString(c), "Colours " + d.colorCount.ToString(c), "Star 1  " + Star(d, 0), "Star 2  " + Star(d, 1), "Star 3  " + Star(d, 2),
             d.boss == null ? "Boss: none" : "Boss " + d.boss.bossHp.ToString(c) + " hp",
-            d.boss == null ? "" : "Every " + d.boss.skillStep.ToString(c) + ": " + string.Join("+", d.boss.effect.Select(k => ((PowerDownEnum)k).ToString())),
+            d.boss == null ? "Attacks: no boss" : "Every " + d.boss.skillStep.ToString(c) + ": " + string.Join("+", d.boss.effect.Select(k => ((PowerDownEnum)k).ToString())),
         };
         for (int r = 0; r < settingLabels.Count; r++) settingLabels[r].Text = values[r];
         for (int g = 0; g < goalLabels.Count; g++)
-            goalLabels[g].Text = g < d.collectTargets.Count ? EditorModel.GoalName(d.collectTargets[g].blockColor) + " " + d.collectTargets[g].collectCount : "";
+            goalLabels[g].Text = g < d.collectTargets.Count ? EditorModel.GoalName(d.collectTargets[g].blockColor) + " " + d.collectTargets[g].collectCount : "no goal";
         selectedLabel.Text = "Laying: " + selected.Name + "   colour " + (model.PieceColour == 0 ? "random" : EditorModel.GoalName(model.PieceColour));
     }
 

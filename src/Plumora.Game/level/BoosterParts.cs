@@ -113,7 +113,8 @@ public static class BoosterParts
             var line = lineObj.AddComponent<OpeningItem>();
             line.type = type;
             line.iItemIcon = SceneKit.Image(lineObj.Transform, "iItemIcon" + i, DefineKeys.Item(type), new Vector2(-220f, 0f), new Vector2(110, 110));
-            line.tQuantity = SceneKit.Text(lineObj.Transform, "tQuantity" + i, "x0", new Vector2(-170f, -45f), new Vector2(80, 36), 26);
+            // Beside the icon: over it, the count covered the "+5" painted on the moves booster.
+            line.tQuantity = SceneKit.Text(lineObj.Transform, "tQuantity" + i, "x0", new Vector2(-135f, -40f), new Vector2(80, 36), 26);
             line.tDescription = SceneKit.Text(lineObj.Transform, "tDescription" + i, "", new Vector2(20f, 0f), new Vector2(340, 110), 24);
             var frame = SceneKit.Image(lineObj.Transform, "toggle" + i, "panel_dialog", new Vector2(235f, 0f), new Vector2(70, 70));
             var tick = SceneKit.Image(frame.Transform, "toggleTick" + i, "icon_tick", Vector2.Zero, new Vector2(56, 56));

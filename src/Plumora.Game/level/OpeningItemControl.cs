@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Plumora.Engine;
 using Plumora.Game.Art;
+using Plumora.Game.Scenes;
 using static Plumora.Game.BirdDefine;
 
 namespace Plumora.Game;
@@ -14,6 +15,9 @@ public sealed class OpeningItem : Component
     public UIText? tQuantity;
     public UIText? tDescription;
     public UIToggle? toggle;
+
+    /// <summary>Characters to a line of the description, for its 340-unit box at size 24.</summary>
+    public const int DescriptionWidth = 22;
 
     private int _quantity;
 
@@ -34,7 +38,8 @@ public sealed class OpeningItem : Component
             {
                 var item = GameManager.GetItemViaType(type);
                 string des = item?.des ?? "";
-                tDescription.Text = value > 0 ? des : "None left. The shop cannot open here.";
+                // Wrapped to its box: on one line it ran over the booster's icon and out of the dialog.
+                tDescription.Text = SceneKit.Wrap(value > 0 ? des : "None left. The shop cannot open here.", DescriptionWidth);
             }
         }
     }

@@ -124,6 +124,8 @@ public sealed class HelpPopup : Component
                 if (SpriteCatalog.Find(key) == null) continue;
                 SceneKit.Image(group.Transform, "pic" + k, key, new Vector2((k - (pieces.Length - 1) / 2f) * 150f, 0), new Vector2(130, 130));
             }
+            // An empty slot under each page's star, so the lone star reads as "page i of 7".
+            SceneKit.Image(p, "starSlot" + (i + 1), "star_empty", new Vector2((i - 3) * 50f, -180), new Vector2(34, 34));
             var star = SceneKit.Image(p, "star" + (i + 1), "star_full", new Vector2((i - 3) * 50f, -180), new Vector2(40, 40)).GameObject;
             group.SetActive(false);
             star.SetActive(false);

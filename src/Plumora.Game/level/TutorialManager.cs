@@ -340,12 +340,14 @@ public sealed partial class TutorialManager : Component
         if (hidePanel && ic.useItemPopup is { ActiveSelf: true }) ic.HideUseItemPopup();
     }
 
-    // Over the goal row while the booster bar shows, so the box never hides a button it talks about.
+    // Over the goal row while the booster bar shows, so the box never hides a button it talks about. A page
+    // that only asks for a tap stays low: raised, it hid the goals and the boss it was describing.
     private void PlaceBox()
     {
         if (tutorialBoxRoot == null) return;
         bool barShows = ItemControl.instance is { IsDestroyed: false } ic && ic.listInGameItem.Exists(b => !b.IsDestroyed && b.GameObject.ActiveInHierarchy);
-        tutorialBoxRoot.Transform.LocalPosition = barShows ? new Vector2(0f, TutorialParts.BoxRaise) : Vector2.Zero;
+        bool tapOnly = Step is { } step && !IsBoosterStep(step) && !isSlideAsShow;
+        tutorialBoxRoot.Transform.LocalPosition = barShows && !tapOnly ? new Vector2(0f, TutorialParts.BoxRaise) : Vector2.Zero;
     }
 
     /// <summary>A booster button was tapped while the tutorial shows: the step that points at it moves on.</summary>

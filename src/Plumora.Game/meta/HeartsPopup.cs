@@ -10,7 +10,7 @@ namespace Plumora.Game;
 /// </summary>
 public sealed class HeartsPopupControl : Component
 {
-    public const string NoShopNote = "No boosters left? Tap Buy to get them in the shop.";
+    public const string NoShopNote = "No refills left? Tap Buy to get more lives in the shop.";
 
     public UIText tHeart = null!;
     public UIText tTime = null!;

@@ -80,7 +80,7 @@ public sealed class LevelBtn : Component
         var save = GameManager.dataSave;
         var cam = WorldCameraBehaviour.instance;
         float y = Transform.Position.Y;
-        if (level == save.levelMax && cam != null)
+        if (level == SelectLevelControl.NewestLevelOnMap(save) && cam != null)
         {
             if (y < 7)
             {

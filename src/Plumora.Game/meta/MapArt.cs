@@ -47,7 +47,9 @@ public static class MapLayout
     public const float SectionWidth = BaseWidth / 100f;
     public const float SectionHeight = 12.8f;
     public const int LevelsPerSection = 11;
-    public const int SectionCount = (GameManager.LevelCount + LevelsPerSection - 1) / LevelsPerSection;
+    // One section more than the levels fill: the last level sat half a step below the map's top edge,
+    // under the counters, and the map could not scroll it clear of them.
+    public const int SectionCount = GameManager.LevelCount / LevelsPerSection + 1;
     public const float LevelSpacing = SectionHeight / LevelsPerSection;
 
     /// <summary>Regions bottom to top; each names its painted picture (bg_map_1..4) and tints its path.</summary>
@@ -59,7 +61,8 @@ public static class MapLayout
         ("Snowpeak", 3, new Color(0.95f, 0.95f, 1f)),
     };
 
-    public static int RegionOfSection(int section) => Math.Clamp(section * Regions.Length / SectionCount, 0, Regions.Length - 1);
+    // The spare top section only continues the last region.
+    public static int RegionOfSection(int section) => Math.Clamp(section * Regions.Length / (SectionCount - 1), 0, Regions.Length - 1);
 
     public static int SectionOfLevel(int level) => Math.Clamp((level - 1) / LevelsPerSection, 0, SectionCount - 1);
 

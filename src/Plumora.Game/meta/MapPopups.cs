@@ -108,12 +108,22 @@ public sealed class MapWorldAnchor : Component
         }
     }
 
+    /// <summary>Half the width of what is anchored; above 0 it is kept that far inside the canvas's side edges.</summary>
+    public float KeepInsideHalfWidth;
+
     protected override void Update() => Follow();
 
     private void Follow()
     {
         if (Camera.Main is not { } cam) return;
-        Transform.LocalPosition = Canvas.ScreenToCanvas(cam.WorldToScreen(world));
+        var at = Canvas.ScreenToCanvas(cam.WorldToScreen(world));
+        if (KeepInsideHalfWidth > 0)
+        {
+            // A barrier near the path's left or right swing would push its notice off the screen.
+            float limit = Math.Max(0f, Canvas.ReferenceSize.X / 2f - KeepInsideHalfWidth);
+            at.X = Math.Clamp(at.X, -limit, limit);
+        }
+        Transform.LocalPosition = at;
     }
 }
 

@@ -160,8 +160,11 @@ public sealed class RateControl : Component
 
         c.ratePopup1 = Page(root.Transform, "RatePage1", "Enjoying Plumora?");
         var p1 = c.ratePopup1.Transform;
-        SceneKit.Button(p1, "bRate", "btn_green", "RATE", new Vector2(-120, -20), c.Rate, new Vector2(200, 80));
-        SceneKit.Button(p1, "bFeedBack", "btn_blue", "FEEDBACK", new Vector2(120, -20), c.FeedBack, new Vector2(200, 80));
+        var rate = SceneKit.Button(p1, "bRate", "btn_green", "RATE", new Vector2(-120, -20), c.Rate, new Vector2(200, 80));
+        var feedback = SceneKit.Button(p1, "bFeedBack", "btn_blue", "FEEDBACK", new Vector2(120, -20), c.FeedBack, new Vector2(200, 80));
+        // At the buttons' own label size "FEEDBACK" ran into its button's rounded ends; the pair keeps one size.
+        foreach (var label in rate.GameObject.GetComponentsInChildren<UIText>(true).Concat(feedback.GameObject.GetComponentsInChildren<UIText>(true)))
+            label.FontSize = 30;
         SceneKit.Button(p1, "bNotNow", "btn_red", "NOT NOW", new Vector2(0, -120), c.NotNow, new Vector2(200, 70));
         var toggleObject = new GameObject("tgNeverShowAgain", p1);
         toggleObject.Transform.LocalPosition = new Vector2(0, -200);

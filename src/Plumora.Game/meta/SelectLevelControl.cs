@@ -342,27 +342,35 @@ public sealed class SelectLevelControl : Component
         if (avata.GetComponent<SpriteRenderer>() is { } r) r.Sprite = sprite;
     }
 
+    /// <summary>
+    /// The newest level the map can show: a win of the last level raises the record's levelMax one past
+    /// it, and the map then has no button to put the camera and the avatar on.
+    /// </summary>
+    public static int NewestLevelOnMap(DataSaveModule save) => Math.Min(save.levelMax, GameManager.LevelCount);
+
     /// <summary>The avatar walks from the level before the newest unlocked one to it, over two seconds.</summary>
     private IEnumerator MoveAvataCrt()
     {
         yield return Wait.Seconds(0.5f);
         var save = GameManager.dataSave;
+        int newest = NewestLevelOnMap(save);
         bool haveStart = false, haveEnd = false;
         foreach (var go in GameObject.FindGameObjectsWithTag(LevelBtn.TagName))
         {
             if (go.GetComponent<LevelBtn>() is not { } btn) continue;
-            if (btn.level + 1 == save.levelMax)
+            if (btn.level + 1 == newest)
             {
                 startMovePos = go.Transform.Position + new Vector2(0, 1);
                 haveStart = true;
             }
-            if (btn.level == save.levelMax)
+            if (btn.level == newest)
             {
                 endMovePos = go.Transform.Position + new Vector2(0, 1);
                 haveEnd = true;
             }
-            if (save.levelMax == save.listStages.Count) startMovePos = endMovePos;
         }
+        // Every level won: nowhere further to walk. (Tested inside the loop, this wiped the start before the end was found.)
+        if (save.levelMax >= save.listStages.Count) startMovePos = endMovePos;
 
         // A newest level that is hidden behind a closed barrier is no place to walk to: stay put.
         if (!haveEnd) endMovePos = startMovePos;

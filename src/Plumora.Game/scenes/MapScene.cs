@@ -97,10 +97,11 @@ public static class MapScene
     private static void BuildBarrierNotice(Transform canvas, SelectLevelControl control)
     {
         var notice = new GameObject("BarrierNotice", canvas);
-        notice.AddComponent<MapWorldAnchor>();
+        var anchor = notice.AddComponent<MapWorldAnchor>();
         var back = notice.AddComponent<UIImage>();
         back.Sprite = MapArt.Notice;
         back.Size = new Vector2(330, 110);
+        anchor.KeepInsideHalfWidth = back.Size.X / 2f + 8f;
         control.tBarrierBlockerNoti = SceneKit.Text(notice.Transform, "BarrierNoticeText", "", new Vector2(0, 4), new Vector2(310, 96), 30);
         control.barrierBlockerNoti = notice;
         notice.SetActive(false);
@@ -141,9 +142,10 @@ public static class MapScene
 
         var menu = new GameObject("MenuPopup", hud);
         SceneKit.Image(menu.Transform, "MenuPanel", "panel_dialog", new Vector2(-100, -465), new Vector2(250, 175)).RaycastTarget = true;
-        c.bagObj = SceneKit.Button(menu.Transform, "bBag", SpriteCatalog.Button("blue"), "BAG", new Vector2(-150, -500), c.ShowBagPopup, new Vector2(110, 60)).GameObject;
-        SceneKit.Button(menu.Transform, "bMedal", SpriteCatalog.Button("green"), "MEDALS", new Vector2(-150, -430), c.ShowMedalPopup, new Vector2(110, 60));
-        var (medalMind, medalCount) = MapUi.Badge(menu.Transform, "medalMind", new Vector2(-98, -408));
+        // Wide enough for "MEDALS" at the label size, its badge on the corner rather than on the word.
+        c.bagObj = SceneKit.Button(menu.Transform, "bBag", SpriteCatalog.Button("blue"), "BAG", new Vector2(-145, -500), c.ShowBagPopup, new Vector2(130, 60)).GameObject;
+        SceneKit.Button(menu.Transform, "bMedal", SpriteCatalog.Button("green"), "MEDALS", new Vector2(-145, -430), c.ShowMedalPopup, new Vector2(130, 60));
+        var (medalMind, medalCount) = MapUi.Badge(menu.Transform, "medalMind", new Vector2(-80, -403));
         c.medalMind = medalMind;
         c.tMedalMindCount = medalCount;
         SceneKit.Button(menu.Transform, "bSetting", SpriteCatalog.RoundButton("settings"), null, new Vector2(-40, -500), c.ShowSettingPopup, new Vector2(70, 70));

@@ -62,7 +62,10 @@ public static class SceneKit
         return button;
     }
 
-    /// <summary>Breaks a message into lines of at most <paramref name="width"/> characters, at spaces where it can.</summary>
+    /// <summary>
+    /// Breaks a message into lines of at most <paramref name="width"/> characters, at spaces where it can;
+    /// a word longer than a line (a file name, a path) breaks after a '-' or '/' before it is cut anywhere.
+    /// </summary>
     public static string Wrap(string text, int width)
     {
         var lines = new List<string>();
@@ -72,7 +75,11 @@ public static class SceneKit
             while (rest.Length > width)
             {
                 int cut = rest.LastIndexOf(' ', width);
-                if (cut <= 0) cut = width;
+                if (cut <= 0)
+                {
+                    int mark = Math.Max(rest.LastIndexOf('-', width - 1), rest.LastIndexOf('/', width - 1));
+                    cut = mark > 0 ? mark + 1 : width;
+                }
                 lines.Add(rest[..cut].TrimEnd());
                 rest = rest[cut..].TrimStart();
             }

@@ -140,7 +140,7 @@ public sealed class HouseAdPanel : Component
             new[] { DefineKeys.Item(ItemType.IT_BOMB), DefineKeys.Item(ItemType.IT_SWITCH), DefineKeys.Item(ItemType.IT_COLOR_SWIPER) }),
         ("A gift every day", "Come back each day: the daily reward grows along the week.",
             new[] { DefineKeys.Item(ItemType.IT_GOLD_REWARD), DefineKeys.Item(ItemType.IT_RANDOM), DefineKeys.Item(ItemType.IT_BOMB) }),
-        ("Beat the boss", "Two boss levels wait on the map. Collect goals to bring its health down!",
+        ("Beat the boss", "Boss levels wait along the map. Collect goals to bring the boss's health down!",
             new[] { DefineKeys.Bird(BirdType.BT_BOMB, BirdColor.BC_3), DefineKeys.Bird(BirdType.BT_LINE_H, BirdColor.BC_4), DefineKeys.Bird(BirdType.BT_CROSS_BOMB, BirdColor.BC_5) }),
     };
 

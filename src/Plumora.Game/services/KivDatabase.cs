@@ -132,15 +132,7 @@ public sealed class KivDatabase : BaseKivUnit
         view.tCommentTypeText.Text = NewCommentTitle;
         if (GameManager.commentDic.TryGetValue(level, out var cached))
         {
-            view.listCommentModule = new List<CommentItemModule>(cached);
-            foreach (var m in cached)
-            {
-                if (m.uId != OwnId) continue;
-                view.inputCommentField.Text = m.commentContent;
-                view.tCommentTypeText.Text = EditCommentTitle;
-            }
-            view.KeepUnsentText();
-            view.InitCommentList();
+            ShowList(view, cached);
             return;
         }
         if (!initialized)
@@ -171,16 +163,22 @@ public sealed class KivDatabase : BaseKivUnit
             GameManager.commentDic[level] = list;
             if (shown.shownLevel != level) return;
             if (empty) shown.tNodata.GameObject.SetActive(true);
-            shown.listCommentModule = new List<CommentItemModule>(list);
-            foreach (var m in list)
-            {
-                if (m.uId != OwnId) continue;
-                shown.inputCommentField.Text = m.commentContent;
-                shown.tCommentTypeText.Text = EditCommentTitle;
-            }
-            shown.KeepUnsentText();
-            shown.InitCommentList();
+            ShowList(shown, list);
         });
+    }
+
+    // The player's own comment goes into the field to be edited.
+    private void ShowList(CommentControl view, List<CommentItemModule> list)
+    {
+        view.listCommentModule = new List<CommentItemModule>(list);
+        foreach (var m in list)
+        {
+            if (m.uId != OwnId) continue;
+            view.inputCommentField.Text = m.commentContent;
+            view.tCommentTypeText.Text = EditCommentTitle;
+        }
+        view.KeepUnsentText();
+        view.InitCommentList();
     }
 
     /// <summary>Writes the player's comment on the shown level and shows it at once; a refused write is undone and said.</summary>

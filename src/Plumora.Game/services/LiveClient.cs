@@ -113,6 +113,47 @@ public sealed class LiveClient : IDisposable
         return (list, next);
     }
 
+    /// <summary>Registers a new account under a display name; the id and the bearer token that signs its writes.</summary>
+    public async Task<(string id, string token)> CreateAccountAsync(string name, CancellationToken ct = default)
+    {
+        using var doc = await SendJsonAsync(HttpMethod.Post, "v1/accounts", new Dictionary<string, string> { ["name"] = name }, null, ct).ConfigureAwait(false);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String
+            || !root.TryGetProperty("token", out var token) || token.ValueKind != JsonValueKind.String)
+            throw new JsonException("the answer has no \"id\" and \"token\"");
+        return (id.GetString()!, token.GetString()!);
+    }
+
+    /// <summary>A level's comments: author id to stored value ("content|likes|time").</summary>
+    public async Task<Dictionary<string, string>> GetCommentsAsync(int level, CancellationToken ct = default)
+    {
+        using var doc = await GetJsonAsync(KivDatabase.LevelPath(level).TrimStart('/'), null, ct).ConfigureAwait(false);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the comments are not an object");
+        var comments = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Value.ValueKind == JsonValueKind.String) comments[p.Name] = p.Value.GetString()!;
+        return comments;
+    }
+
+    /// <summary>Writes a comment value: the author's own comment, or another's with one like more.</summary>
+    public async Task PutCommentAsync(int level, string author, string value, string token, CancellationToken ct = default)
+    {
+        using var doc = await SendJsonAsync(HttpMethod.Put, KivDatabase.AuthorPath(level, author).TrimStart('/'),
+            new Dictionary<string, string> { ["value"] = value }, token, ct).ConfigureAwait(false);
+    }
+
+    private async Task<JsonDocument> SendJsonAsync(HttpMethod method, string path, Dictionary<string, string> body, string? bearer, CancellationToken ct)
+    {
+        using var request = new HttpRequestMessage(method, path)
+        {
+            Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json"),
+        };
+        if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using var answer = await http.SendAsync(request, ct).ConfigureAwait(false);
+        return await ReadAsync(answer, ct).ConfigureAwait(false);
+    }
+
     private async Task<JsonDocument> GetJsonAsync(string path, string? bearer, CancellationToken ct)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, path);

@@ -37,7 +37,9 @@ public static class AttemptPool
     // As much stack as the main thread, where attempts played before they had threads.
     private const int ThreadStackBytes = 8 * 1024 * 1024;
 
-    public static List<AttemptResult> Run(IReadOnlyList<AttemptTask> tasks, int jobs, AttemptSettings settings, Action<AttemptResult>? done = null)
+    /// <summary>Plays the tasks on <paramref name="jobs"/> threads; once <see cref="AttemptSettings.Cancel"/> is set, the ones not started are left out.</summary>
+    public static List<AttemptResult> Run(IReadOnlyList<AttemptTask> tasks, int jobs, AttemptSettings settings, Action<AttemptResult>? done = null,
+        ThreadPriority priority = ThreadPriority.Normal)
     {
         var results = new List<AttemptResult>(tasks.Count);
         if (tasks.Count == 0) return results;
@@ -47,6 +49,7 @@ public static class AttemptPool
         {
             foreach (var t in tasks)
             {
+                if (settings.Cancel.IsCancellationRequested) break;
                 var r = Play(t, settings);
                 results.Add(r);
                 done?.Invoke(r);
@@ -61,7 +64,7 @@ public static class AttemptPool
         {
             var thread = new Thread(() =>
             {
-                while (queue.TryDequeue(out var task))
+                while (!settings.Cancel.IsCancellationRequested && queue.TryDequeue(out var task))
                 {
                     var r = Play(task, settings);
                     lock (gate)
@@ -71,7 +74,7 @@ public static class AttemptPool
                     }
                 }
             }, ThreadStackBytes)
-            { IsBackground = true, Name = "attempts " + w };
+            { IsBackground = true, Name = "attempts " + w, Priority = priority };
             threads.Add(thread);
             thread.Start();
         }

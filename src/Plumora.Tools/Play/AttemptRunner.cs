@@ -31,7 +31,13 @@ public sealed class AttemptSettings
     private GameTables? tables;
     private readonly object tablesGate = new();
 
-    /// <summary>The tables and level files of <see cref="Resources"/>, read on first use and shared by every attempt of these settings.</summary>
+    /// <summary>Stops the attempts: one under way ends as not ended at its next frame, and no other starts.</summary>
+    public CancellationToken Cancel { get; init; }
+
+    /// <summary>
+    /// The tables and level files of <see cref="Resources"/>, read on first use and shared by every attempt of
+    /// these settings; or the tables given here (a running game's, with an edited level among them).
+    /// </summary>
     public GameTables Tables
     {
         get
@@ -43,6 +49,7 @@ public sealed class AttemptSettings
                 return tables;
             }
         }
+        init => tables = value;
     }
 
     /// <summary>The limit for a level of this move budget, in long arithmetic so a huge budget cannot wrap it.</summary>
@@ -101,8 +108,12 @@ public static class AttemptRunner
     private static void Run(HeadlessHost host, int level, Bot bot, AttemptSettings settings, AttemptResult result)
     {
         long started = Environment.TickCount64;
-        bool OutOfTime() => settings.TimeLimit > TimeSpan.Zero && Environment.TickCount64 - started > (long)settings.TimeLimit.TotalMilliseconds;
-        string TimeNote() => $"no end within {settings.TimeLimit.TotalSeconds:0.#} s of wall-clock time at frame {host.Frame} ({Busy()})";
+        var cancel = settings.Cancel;
+        bool OutOfTime() => cancel.IsCancellationRequested
+                            || settings.TimeLimit > TimeSpan.Zero && Environment.TickCount64 - started > (long)settings.TimeLimit.TotalMilliseconds;
+        string TimeNote() => cancel.IsCancellationRequested
+            ? $"cancelled at frame {host.Frame}"
+            : $"no end within {settings.TimeLimit.TotalSeconds:0.#} s of wall-clock time at frame {host.Frame} ({Busy()})";
 
         var tables = settings.Tables;
         if (tables.Failure is { } failure)
@@ -115,8 +126,14 @@ public static class AttemptRunner
         GameBoot.StartInLevel(new GameOptions { Level = level, Seed = result.Seed, Offline = true }, tables, level);
 
         bool opened = host.RunUntil(() => SceneManager.ActiveSceneName == GameScenes.Play && LevelControl.instance != null
-                                          && (GameplayControl.instance is { isBoardBuilt: true } || LevelControl.instance.isSetWin),
+                                          && (GameplayControl.instance is { isBoardBuilt: true } || LevelControl.instance.isSetWin)
+                                          || cancel.IsCancellationRequested,
             StartFrameLimit);
+        if (cancel.IsCancellationRequested)
+        {
+            NotEnded(result, TimeNote());
+            return;
+        }
         if (!opened)
         {
             Fail(result, "the level did not open within " + StartFrameLimit + " frames (scene " + SceneManager.ActiveSceneName + ")");

@@ -21,7 +21,8 @@ public class OpeningBoosterTests
         Assert.Equal(0f, Time.TimeScale);
         var rainbow = Line(ItemType.IT_CREATE_RANDOM_RAINBOW_BIRD);
         Assert.False(rainbow.toggle!.GameObject.ActiveSelf); // none in stock: no switch, a note instead
-        Assert.Equal("None left. The shop cannot open here.", rainbow.tDescription!.Text);
+        Assert.Equal("None left. The shop cannot open here.", rainbow.tDescription!.Text.Replace('\n', ' '));
+        Assert.All(rainbow.tDescription.Text.Split('\n'), l => Assert.True(l.Length <= OpeningItem.DescriptionWidth, l));
         Line(ItemType.IT_ADD_STEP_5).toggle!.IsOn = true;
         Line(ItemType.IT_CREATE_RANDOM_BOMB).toggle!.IsOn = true;
 

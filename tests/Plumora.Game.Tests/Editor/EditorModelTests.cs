@@ -1,3 +1,4 @@
+using Plumora.Engine;
 using Plumora.Game.Editor;
 using Plumora.Game.Scenes;
 using Plumora.Game.Tests.Scenes;
@@ -133,7 +134,7 @@ public sealed class EditorSceneTests
     [Fact]
     public void Play_opens_the_edited_level_and_leaving_it_returns_to_the_editor()
     {
-        using var rig = new SceneTestRig(options: new GameOptions { Editor = 5 });
+        using var rig = new SceneTestRig(options: new GameOptions { Editor = 5, Measurer = new FakeMeasurer() });
         try
         {
             Assert.True(rig.RunUntilSettledIn(EditorSession.SceneName), "editor not reached; scene " + rig.Scene);
@@ -155,6 +156,47 @@ public sealed class EditorSceneTests
         {
             EditorSession.Model = null;
             EditorSession.Playing = false;
+        }
+    }
+
+    [Fact]
+    public void Ctrl_Z_undoes_and_Ctrl_Y_or_Ctrl_Shift_Z_redoes()
+    {
+        using var rig = new SceneTestRig(options: new GameOptions { Editor = 5, Measurer = new FakeMeasurer() });
+        try
+        {
+            Assert.True(rig.RunUntilSettledIn(EditorSession.SceneName), "editor not reached; scene " + rig.Scene);
+            var model = EditorControl.instance!.model;
+            int before = model.Level.stepLimit;
+            model.Change(l => l.stepLimit = before + 3);
+            var input = rig.Host.World.Input;
+
+            void Chord(Key key, params Key[] held)
+            {
+                foreach (var h in held) input.QueueKeyDown(h);
+                rig.Host.PressKey(key);
+                foreach (var h in held) input.QueueKeyUp(h);
+                rig.Host.Step();
+            }
+
+            var steps = new (Key key, Key[] held, int moves)[]
+            {
+                (Key.Z, Array.Empty<Key>(), before + 3), // Z alone is no undo
+                (Key.Z, new[] { Key.Control }, before),
+                (Key.Y, new[] { Key.Control }, before + 3),
+                (Key.Z, new[] { Key.Control }, before),
+                (Key.Z, new[] { Key.Control, Key.Shift }, before + 3),
+                (Key.Y, new[] { Key.Control }, before + 3), // nothing left to redo
+            };
+            foreach (var (key, held, moves) in steps)
+            {
+                Chord(key, held);
+                Assert.True(moves == model.Level.stepLimit, $"after {string.Join("+", held)}+{key}: {model.Level.stepLimit} moves, not {moves}");
+            }
+        }
+        finally
+        {
+            EditorSession.Model = null;
         }
     }
 }

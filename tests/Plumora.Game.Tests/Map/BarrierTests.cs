@@ -68,6 +68,26 @@ public sealed class BarrierTests : MapFixture
         Assert.Equal(0, Host.Log.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(160)] // the path swings left here: the notice ran off the screen's left edge
+    [InlineData(10)]
+    public void The_barrier_notice_stays_on_the_screen(int level)
+    {
+        AddBarrier(level, 3 * level + 1);
+        GiveStars(level, 3 * level);
+        Save.levelMax = level + 1;
+        OpenMap();
+
+        var notice = Map.barrierBlockerNoti;
+        Assert.True(notice.ActiveSelf);
+        float halfWidth = notice.GetComponent<UIImage>()!.Size.X / 2f;
+        float x = notice.Transform.LocalPosition.X;
+        Assert.InRange(x - halfWidth, -Canvas.ReferenceSize.X / 2f, Canvas.ReferenceSize.X / 2f);
+        Assert.InRange(x + halfWidth, -Canvas.ReferenceSize.X / 2f, Canvas.ReferenceSize.X / 2f);
+        Host.RunSeconds(1f);
+        Assert.InRange(notice.Transform.LocalPosition.X - halfWidth, -Canvas.ReferenceSize.X / 2f, Canvas.ReferenceSize.X / 2f);
+    }
+
     [Fact]
     public void A_barrier_just_opened_swings_open_and_the_avatar_walks_on()
     {

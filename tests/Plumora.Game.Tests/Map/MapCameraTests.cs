@@ -69,6 +69,38 @@ public sealed class MapCameraTests : MapFixture
     }
 
     [Fact]
+    public void The_last_level_can_be_brought_clear_of_the_counters_and_side_buttons()
+    {
+        Save.levelMax = GameManager.LevelCount;
+        GiveStars(GameManager.LevelCount, 3 * GameManager.LevelCount);
+        OpenMap();
+        for (int i = 0; i < 25; i++) DragScreen(EmptyMap - new Vector2(0, 600), EmptyMap + new Vector2(0, 600));
+        Host.RunSeconds(1);
+
+        // The right-hand column of map buttons reaches down to canvas y 242; the top counters sit far above it.
+        var last = Canvas.ScreenToCanvas(Camera.cam.WorldToScreen(Button(GameManager.LevelCount).Transform.Position));
+        Assert.True(last.Y < 150, $"level {GameManager.LevelCount} at canvas y {last.Y}, under the counters");
+        Assert.True(Button(GameManager.LevelCount).GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_the_last_level_is_won_the_map_opens_on_it_with_the_avatar_there()
+    {
+        // The win of the last level raises levelMax one past it: there is no button for that.
+        Save.levelMax = GameManager.LevelCount + 1;
+        GiveStars(GameManager.LevelCount, 3 * GameManager.LevelCount);
+        GameManager.isOpenNextLevel = true;
+        OpenMap();
+        Host.RunSeconds(3);
+
+        var last = Button(GameManager.LevelCount).Transform.Position;
+        float top = Camera.boundary.maxY - MapScene.OrthographicSize;
+        Assert.Equal(Math.Clamp(last.Y, 0, top), Camera.Transform.Position.Y, 2);
+        Assert.Equal(last + new Vector2(0, 1), Map.avata.Transform.Position);
+        Assert.Equal(0, Host.Log.ErrorCount);
+    }
+
+    [Fact]
     public void Nothing_scrolls_while_a_popup_pauses_the_map()
     {
         Save.levelMax = 1;

@@ -214,6 +214,23 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void A_tap_only_page_leaves_the_goal_row_in_view_and_a_booster_step_rises_over_it()
+    {
+        using var rig = Open(0, TutorialType.Game, StockBoosters, Step("A boss throws cream"), Step("Tap the bomb", 0, button: "UseItem1Btn"));
+        var bomb = ItemControl.instance!.listInGameItem.First(b => b.GameObject.Name == "UseItem1Btn");
+        WaitForStep(rig);
+        Assert.Equal("Click anywhere", Tm.tNoti!.Text);
+        var (_, pageMax) = Tm.tutorialBox!.Bounds;
+        Assert.True(pageMax.Y < 0, $"the help page reaches canvas y {pageMax.Y}, over the goals at the top");
+
+        Tap(rig);
+        WaitForStep(rig);
+        Assert.Equal(1, Tm.c);
+        var (boxMin, _) = Tm.tutorialBox!.Bounds;
+        Assert.True(boxMin.Y > bomb.Transform.Position.Y + 60f, "the tutorial box covers the booster bar");
+    }
+
+    [Fact]
     public void A_booster_step_lifts_its_button_and_waits_for_it_then_for_the_booster_on_the_shown_cell()
     {
         using var rig = Open(0, TutorialType.Game, StockBoosters, Step("Tap the bomb", 0, button: "UseItem1Btn"),
