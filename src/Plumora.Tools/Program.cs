@@ -48,10 +48,11 @@ namespace Plumora.Tools
             DefaultValueFactory = _ => "greedy",
         }.AcceptOnlyFromAmong(Bot.Names.ToArray());
 
-        private static AttemptSettings Settings(ParseResult p, Option<string?> resources, Option<int>? frameLimit) => new()
+        private static AttemptSettings Settings(ParseResult p, Option<string?> resources, Option<int>? frameLimit, IReadOnlyCollection<int>? levels = null) => new()
         {
             ResourceDir = p.GetValue(resources) is { Length: > 0 } dir ? Path.GetFullPath(dir) : null,
             FrameLimit = frameLimit == null ? 0 : Math.Max(0, p.GetValue(frameLimit)),
+            Levels = levels,
         };
 
         private static void Positive(Option<int> option, int min = 1)
@@ -115,8 +116,8 @@ namespace Plumora.Tools
             };
             cmd.SetAction(p =>
             {
-                var settings = Settings(p, resources, frameLimit);
                 int n = p.GetValue(level);
+                var settings = Settings(p, resources, frameLimit, new[] { n });
                 if (!File.Exists(Path.Combine(settings.Resources, "Maps", "Level" + n.ToString(CultureInfo.InvariantCulture) + ".json")))
                 {
                     Terminal.Error.WriteLine($"there is no level {n} in {settings.Resources}");
@@ -173,6 +174,7 @@ namespace Plumora.Tools
                     Terminal.Error.WriteLine(ex.Message);
                     return 2;
                 }
+                settings = Settings(p, resources, frameLimit, wanted);
                 var existing = LevelSet.Existing(settings.Resources).ToHashSet();
                 var present = wanted.Where(existing.Contains).ToList();
                 var missing = wanted.Where(l => !existing.Contains(l)).ToList();

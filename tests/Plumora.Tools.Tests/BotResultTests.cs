@@ -35,8 +35,10 @@ public sealed class BotResultTests
 
         var alone = AttemptPool.Run(tasks, 1, settings);
         var together = AttemptPool.Run(tasks, 15, settings);
+        // The tools read only the levels they play; nothing in an attempt may depend on the others.
+        var onlyTheirLevels = AttemptPool.Run(tasks, 15, new AttemptSettings { Levels = recorded.Select(e => e.Level).Distinct().ToList() });
 
-        foreach (var results in new[] { alone, together })
+        foreach (var results in new[] { alone, together, onlyTheirLevels })
         {
             Assert.All(results, r => Assert.True(r.Errors == 0, $"level {r.Level} seed {r.Seed}: {string.Join("\n", r.ErrorLines)}"));
             var got = results.OrderBy(r => r.Level).ThenBy(r => r.Seed).Select(Got).ToList();

@@ -28,6 +28,9 @@ public sealed class AttemptSettings
 
     public string Resources => ResourceDir ?? ShippedResources;
 
+    /// <summary>The levels to read into <see cref="Tables"/>; null reads every level file there is.</summary>
+    public IReadOnlyCollection<int>? Levels { get; init; }
+
     private GameTables? tables;
     private readonly object tablesGate = new();
 
@@ -45,7 +48,8 @@ public sealed class AttemptSettings
             lock (tablesGate)
             {
                 if (tables != null) return tables;
-                tables = GameTables.Read(LevelSet.Existing(Resources), Resources);
+                // Only the levels played: reading all 220 files would cost a short run more than its attempts.
+                tables = GameTables.Read(Levels ?? LevelSet.Existing(Resources), Resources);
                 return tables;
             }
         }
