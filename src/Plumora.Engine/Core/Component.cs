@@ -45,10 +45,10 @@ public abstract class Component
             GameObject.World.SyncUpdate(this);
             if (!GameObject.ActiveInHierarchy) return;
             if (value && !Started) GameObject.World.QueueStart(this);
-            if (value) SafeCall(OnEnable, "OnEnable");
+            if (value) SafeCall(Hook.OnEnable);
             else
             {
-                SafeCall(OnDisable, "OnDisable");
+                SafeCall(Hook.OnDisable);
                 GameObject.World.Routines.StopOwnedBy(this);
             }
         }
@@ -64,9 +64,9 @@ public abstract class Component
 
     internal void RunAwake()
     {
-        SafeCall(Awake, "Awake");
+        SafeCall(Hook.Awake);
         WasActive = GameObject.ActiveInHierarchy;
-        if (WasActive && enabled) SafeCall(OnEnable, "OnEnable");
+        if (WasActive && enabled) SafeCall(Hook.OnEnable);
     }
 
     internal void SetHierarchyActive(bool active)
@@ -76,18 +76,32 @@ public abstract class Component
         GameObject.World.SyncUpdate(this);
         if (active && !Started && !IsDestroyed) GameObject.World.QueueStart(this);
         if (!enabled) return;
-        if (active) SafeCall(OnEnable, "OnEnable");
+        if (active) SafeCall(Hook.OnEnable);
         else
         {
-            SafeCall(OnDisable, "OnDisable");
+            SafeCall(Hook.OnDisable);
             GameObject.World.Routines.StopOwnedBy(this);
         }
     }
 
-    internal void SafeCall(Action action, string what)
+    internal enum Hook : byte { Awake, Start, OnEnable, OnDisable, OnDestroy }
+
+    // Called through a switch rather than a delegate: a bound delegate per call was the largest
+    // allocation of a busy board (every piece and effect runs several of these).
+    internal void SafeCall(Hook hook)
     {
-        try { action(); }
-        catch (Exception ex) { Log.Exception(GetType().Name + "." + what, ex); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: Awake(); break;
+                case Hook.Start: Start(); break;
+                case Hook.OnEnable: OnEnable(); break;
+                case Hook.OnDisable: OnDisable(); break;
+                case Hook.OnDestroy: OnDestroy(); break;
+            }
+        }
+        catch (Exception ex) { Log.Exception(GetType().Name + "." + hook, ex); }
     }
 
     protected internal virtual void Awake() { }

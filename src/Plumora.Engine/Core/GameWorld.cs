@@ -196,7 +196,7 @@ public sealed class GameWorld : IDisposable
             if (c.IsDestroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.Started = true;
-            c.SafeCall(c.Start, "Start");
+            c.SafeCall(Component.Hook.Start);
         }
         toStart.Clear();
     }
@@ -323,8 +323,8 @@ public sealed class GameWorld : IDisposable
     private void DestroyComponentNow(Component c, bool active)
     {
         if (c.IsDestroyed) return;
-        if (active && c.Enabled) c.SafeCall(c.OnDisable, "OnDisable");
-        c.SafeCall(c.OnDestroy, "OnDestroy");
+        if (active && c.Enabled) c.SafeCall(Component.Hook.OnDisable);
+        c.SafeCall(Component.Hook.OnDestroy);
         c.IsDestroyed = true;
         Routines.ForgetOwner(c);
         anyDestroyed = true;
