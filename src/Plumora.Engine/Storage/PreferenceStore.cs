@@ -62,7 +62,14 @@ public sealed class PreferenceStore
     /// <summary>What was found wrong while loading (missing, damaged or unreadable files).</summary>
     public IReadOnlyList<string> LoadMessages => loadMessages;
 
-    public IReadOnlyCollection<string> Keys => values.Keys;
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            ResolveAll();
+            return values.Keys;
+        }
+    }
 
     /// <summary>The values came from the backup file because the main file was missing or damaged.</summary>
     public bool LoadedFromBackup { get; private set; }
@@ -84,29 +91,84 @@ public sealed class PreferenceStore
     private string TempPath => FilePath + ".tmp";
     private string BackupPath => FilePath + ".bak";
 
-    public string GetString(string key, string def = "") => values.TryGetValue(key, out var v) ? v : def;
+    public string GetString(string key, string def = "")
+    {
+        Resolve(key);
+        return values.TryGetValue(key, out var v) ? v : def;
+    }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        deferred.Remove(key);
         values[key] = value ?? "";
     }
 
+    // Values of an in-memory store made only when read: see SetDeferred.
+    private readonly Dictionary<string, Func<string?>> deferred = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Sets a value made by <paramref name="make"/>. A store with a file makes it now; an in-memory
+    /// store makes it when it is first read, so a headless game that saves after every move and never
+    /// reads the save back does not build the text each time. A null from <paramref name="make"/>
+    /// leaves the value the key held before (the call failed, and said so).
+    /// </summary>
+    public void SetDeferred(string key, Func<string?> make)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(make);
+        if (!IsInMemory)
+        {
+            if (make() is { } v) SetString(key, v);
+            return;
+        }
+        deferred[key] = make;
+    }
+
+    private void Resolve(string key)
+    {
+        if (deferred.Count == 0 || !deferred.Remove(key, out var make)) return;
+        if (make() is { } v) values[key] = v;
+    }
+
+    private void ResolveAll()
+    {
+        foreach (var key in deferred.Keys.ToList()) Resolve(key);
+    }
+
     public int GetInt(string key, int def = 0) =>
-        values.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : def;
+        TryGet(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : def;
 
     public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
 
     public float GetFloat(string key, float def = 0f) =>
-        values.TryGetValue(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : def;
+        TryGet(key, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : def;
 
     public void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    private bool TryGet(string key, out string? v)
+    {
+        Resolve(key);
+        return values.TryGetValue(key, out v);
+    }
 
-    public void DeleteKey(string key) => values.Remove(key);
+    public bool HasKey(string key)
+    {
+        Resolve(key);
+        return values.ContainsKey(key);
+    }
 
-    public void DeleteAll() => values.Clear();
+    public void DeleteKey(string key)
+    {
+        deferred.Remove(key);
+        values.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        deferred.Clear();
+        values.Clear();
+    }
 
     /// <summary>
     /// Writes all values to the file. True only when the new file is synced to disk; on failure the

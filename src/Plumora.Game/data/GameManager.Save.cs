@@ -234,27 +234,38 @@ public static partial class GameManager
     {
         var d = dataSave;
         if (d == null) return false;
-        string text;
+        if (Prefs.Current.IsInMemory)
+        {
+            // Nothing is written and a headless game seldom reads it back: the text is made when read.
+            Prefs.Current.SetDeferred(SaveKey, () => RecordText(d));
+            return true;
+        }
+        if (RecordText(d) is not { } text) return false;
+        Prefs.SetString(SaveKey, text);
+        if (Prefs.Save()) return true;
+        Log.Error("Loi SaveData: the save record could not be written to disk");
+        return false;
+    }
+
+    // The record as stored; null (and logged) when it cannot be written.
+    private static string? RecordText(DataSaveModule d)
+    {
         // The social token is a secret: it never goes to storage.
         string token = d.user?.socialToken ?? "";
         try
         {
             if (d.user != null) d.user.socialToken = "";
-            text = RecordJson.Serialize(d);
+            return RecordJson.Serialize(d);
         }
         catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or ArgumentException)
         {
             Log.Exception("Loi SaveData", ex);
-            return false;
+            return null;
         }
         finally
         {
             if (d.user != null) d.user.socialToken = token;
         }
-        Prefs.SetString(SaveKey, text);
-        if (Prefs.Save()) return true;
-        Log.Error("Loi SaveData: the save record could not be written to disk");
-        return false;
     }
 
     /// <summary>
