@@ -56,13 +56,21 @@ public sealed class GreedyBot : Bot
     public static double Score(VisibleBoard board, SwapOption o)
     {
         double score = 0;
-        var cleared = new HashSet<(int, int)>();
-        foreach (var group in new[] { o.DraggedGroup, o.OtherGroup })
+        // Scratch sets of this thread, cleared per call: a cleared set lists in insertion order as a new one does.
+        var cleared = Scratch.Cleared;
+        var hitBlockers = Scratch.HitBlockers;
+        var fruitColumns = Scratch.FruitColumns;
+        cleared.Clear();
+        hitBlockers.Clear();
+        fruitColumns.Clear();
+        for (int gi = 0; gi < 2; gi++)
         {
+            var group = gi == 0 ? o.DraggedGroup : o.OtherGroup;
             if (group.Count < 3) continue;
             score += Made(group);
-            foreach (var p in group)
+            for (int i = 0; i < group.Count; i++)
             {
+                var p = group[i];
                 if (!cleared.Add((p.X, p.Y))) continue;
                 score += PerPiece;
                 if (board.WantsGoal(GameManager.ConvertColorTypeToBlockColor(p.Piece, p.Color))) score += GoalPiece;
@@ -80,9 +88,7 @@ public sealed class GreedyBot : Bot
             cleared.Add(o.To);
         }
 
-        var hitBlockers = new HashSet<(int, int)>();
         bool fruitWanted = board.WantsGoal((int)TBlockColor.Gift);
-        var fruitColumns = new HashSet<int>();
         int lowest = 0;
         foreach (var (x, y) in cleared)
         {
@@ -106,6 +112,16 @@ public sealed class GreedyBot : Bot
         return score + lowest * 0.5;
     }
 
+    private sealed class ScoreScratch
+    {
+        public readonly HashSet<(int, int)> Cleared = new();
+        public readonly HashSet<(int, int)> HitBlockers = new();
+        public readonly HashSet<int> FruitColumns = new();
+    }
+
+    [ThreadStatic] private static ScoreScratch? scratch;
+    private static ScoreScratch Scratch => scratch ??= new ScoreScratch();
+
     private static readonly (int, int)[] Neighbours = { (0, -1), (0, 1), (-1, 0), (1, 0) };
 
     private static bool FruitAbove(VisibleBoard board, int x, int y)
@@ -118,8 +134,12 @@ public sealed class GreedyBot : Bot
     /// <summary>The special a matched group makes, by its shape: five in a line, crossing lines, four in a line, a square.</summary>
     public static double Made(IReadOnlyList<GroupPiece> group)
     {
-        bool oneRow = group.All(p => p.Y == group[0].Y);
-        bool oneColumn = group.All(p => p.X == group[0].X);
+        bool oneRow = true, oneColumn = true;
+        for (int i = 1; i < group.Count; i++)
+        {
+            oneRow &= group[i].Y == group[0].Y;
+            oneColumn &= group[i].X == group[0].X;
+        }
         bool inLine = oneRow || oneColumn;
         return group.Count switch
         {

@@ -81,8 +81,9 @@ public sealed class VisibleBoard
 
     public bool WantsGoal(int code)
     {
-        foreach (var g in Goals)
-            if (g.Code == code && g.Remaining > 0) return true;
+        // By index: a foreach over the interface would box an enumerator per call.
+        for (int i = 0; i < Goals.Count; i++)
+            if (Goals[i] is { } g && g.Code == code && g.Remaining > 0) return true;
         return false;
     }
 
@@ -120,10 +121,11 @@ public sealed class VisibleBoard
 
     // The match test hands back a shared working list: copy it before the next test. The moved
     // piece is listed at its old cell; it is cleared on the cell it moves to.
-    private static List<GroupPiece> Pieces(List<Bird> group, Bird moved, int toX, int toY)
+    private static IReadOnlyList<GroupPiece> Pieces(List<Bird> group, Bird moved, int toX, int toY)
     {
+        // Most tests line up nothing: they share one empty group.
+        if (group.Count < 3) return Array.Empty<GroupPiece>();
         var pieces = new List<GroupPiece>(group.Count);
-        if (group.Count < 3) return pieces;
         foreach (var b in group)
             pieces.Add(b == moved ? new GroupPiece(toX, toY, b.type, b.color) : new GroupPiece(b.X, b.Y, b.type, b.color));
         return pieces;
