@@ -50,7 +50,14 @@ public sealed class PreferenceStore
     }
 
     /// <summary>A store with no file: for tests and tools that need preferences but no disk.</summary>
-    public static PreferenceStore InMemory() => new();
+    /// <param name="makeValuesWhenRead">
+    /// <see cref="SetDeferred"/> makes a value only when it is read (a bot's attempt, which never reads
+    /// its save back). Off, every value is made when set, so a test reads what was saved at that moment.
+    /// </param>
+    public static PreferenceStore InMemory(bool makeValuesWhenRead = false) => new() { MakesValuesWhenRead = makeValuesWhenRead };
+
+    /// <summary>See <see cref="InMemory"/>; never true for a store with a file.</summary>
+    public bool MakesValuesWhenRead { get; private init; }
 
     public string FilePath { get; }
 
@@ -104,12 +111,12 @@ public sealed class PreferenceStore
         values[key] = value ?? "";
     }
 
-    // Values of an in-memory store made only when read: see SetDeferred.
+    // Values made only when read: see SetDeferred.
     private readonly Dictionary<string, Func<string?>> deferred = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Sets a value made by <paramref name="make"/>. A store with a file makes it now; an in-memory
-    /// store makes it when it is first read, so a headless game that saves after every move and never
+    /// Sets a value made by <paramref name="make"/>: now, or when first read in a store that
+    /// <see cref="MakesValuesWhenRead"/>, so a headless game that saves after every move and never
     /// reads the save back does not build the text each time. A null from <paramref name="make"/>
     /// leaves the value the key held before (the call failed, and said so).
     /// </summary>
@@ -117,7 +124,7 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(make);
-        if (!IsInMemory)
+        if (!MakesValuesWhenRead)
         {
             if (make() is { } v) SetString(key, v);
             return;

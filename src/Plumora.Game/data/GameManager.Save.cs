@@ -234,9 +234,9 @@ public static partial class GameManager
     {
         var d = dataSave;
         if (d == null) return false;
-        if (Prefs.Current.IsInMemory)
+        if (Prefs.Current.MakesValuesWhenRead)
         {
-            // Nothing is written and a headless game seldom reads it back: the text is made when read.
+            // Nothing is written and nothing reads it back before the game ends: the text is made when read.
             Prefs.Current.SetDeferred(SaveKey, () => RecordText(d));
             return true;
         }

@@ -88,6 +88,8 @@ public static class AttemptRunner
 
         using var host = new HeadlessHost(seed: seed);
         host.Log.KeepLines = 200;
+        // The attempt's save is never read back: it saved the whole record after every move for nothing.
+        Prefs.Current = PreferenceStore.InMemory(makeValuesWhenRead: true);
         Resources.Current = new TextResources(settings.Resources);
         try
         {

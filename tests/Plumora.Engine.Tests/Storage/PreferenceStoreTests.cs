@@ -237,4 +237,46 @@ public sealed class PreferenceStoreTests : IDisposable
             Prefs.Current = PreferenceStore.InMemory();
         }
     }
+
+    [Fact]
+    public void DeferredValueIsMadeOnceWhenReadAndLaterSetsWin()
+    {
+        var store = PreferenceStore.InMemory(makeValuesWhenRead: true);
+        int made = 0;
+        string text = "one";
+        store.SetString("save", "old");
+        store.SetDeferred("save", () => { made++; return text; });
+        Assert.Equal(0, made);
+        text = "two";
+        Assert.Equal("two", store.GetString("save"));
+        Assert.Equal("two", store.GetString("save"));
+        Assert.Equal(1, made);
+
+        // A failed make keeps what was there; a plain set or a delete drops the pending one.
+        store.SetDeferred("save", () => null);
+        Assert.Equal("two", store.GetString("save"));
+        store.SetDeferred("save", () => "lost");
+        store.SetString("save", "set");
+        Assert.Equal("set", store.GetString("save"));
+        store.SetDeferred("n", () => "5");
+        Assert.Equal(5, store.GetInt("n"));
+        store.SetDeferred("gone", () => "x");
+        store.DeleteKey("gone");
+        Assert.False(store.HasKey("gone"));
+        store.SetDeferred("later", () => "y");
+        Assert.Contains("later", store.Keys);
+    }
+
+    [Fact]
+    public void StoresThatDoNotDeferMakeTheValueWhenSet()
+    {
+        foreach (var store in new[] { PreferenceStore.InMemory(), new PreferenceStore(file) })
+        {
+            string text = "at save";
+            store.SetDeferred("save", () => text);
+            text = "changed after";
+            Assert.Equal("at save", store.GetString("save"));
+            Assert.False(store.MakesValuesWhenRead);
+        }
+    }
 }
