@@ -48,8 +48,10 @@ public sealed class Canvas : Component
     {
         if (!t.GameObject.ActiveSelf) return;
         if (t.GameObject.GetComponent<Canvas>() is { } own && own != root && own.Enabled && !own.IsDestroyed) return;
-        foreach (var c in t.GameObject.Components)
-            if (c is UIRect r && r.Enabled && !r.IsDestroyed) into.Add(r);
+        // By index: a foreach over the interface boxes an enumerator per object, and every press walks them all.
+        var components = t.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UIRect r && r.Enabled && !r.IsDestroyed) into.Add(r);
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), into, root);
     }
 }

@@ -24,6 +24,7 @@
 // Sound keys are the AudioClipType value names ("AC_BOMB").
 // DefineKeys.All lists every key asked for, so the art catalogue can check it paints them.
 
+using System.Collections.Frozen;
 using Plumora.Engine;
 
 namespace Plumora.Game;
@@ -40,16 +41,34 @@ public static class DefineKeys
     public const int BackgroundTypes = 3;
     public const int NutHpSprites = 6;
 
-    public static string Bird(BirdDefine.BirdType type, BirdDefine.BirdColor color) => $"bird_{type}_{color}";
+    // Every game fills its tables from these keys: made once for the named values, not per game.
+    private const int CachedLevels = 5;
+    private static readonly FrozenDictionary<(BirdDefine.BirdType, BirdDefine.BirdColor), string> BirdKeys =
+        Pairs(Enum.GetValues<BirdDefine.BirdType>(), Enum.GetValues<BirdDefine.BirdColor>(), (t, c) => $"bird_{t}_{c}");
+    private static readonly FrozenDictionary<(BirdDefine.BirdColor, BirdDefine.BirdEyeType), string> EyeKeys =
+        Pairs(Enum.GetValues<BirdDefine.BirdColor>(), Enum.GetValues<BirdDefine.BirdEyeType>(), (c, e) => $"eye_{c}_{e}");
+    private static readonly FrozenDictionary<(PowerDownEnum, int), string> PowerDownKeys =
+        Pairs(Enum.GetValues<PowerDownEnum>(), Enumerable.Range(0, CachedLevels).ToArray(), (k, l) => $"powerdown_{k}_{l}");
+    private static readonly FrozenDictionary<(BirdDefine.BirdType, BirdDefine.BirdColor), string> TargetEffectKeys =
+        Pairs(Enum.GetValues<BirdDefine.BirdType>(), Enum.GetValues<BirdDefine.BirdColor>(), (t, c) => $"targeteffect_{t}_{c}");
+
+    private static FrozenDictionary<(TA, TB), string> Pairs<TA, TB>(TA[] a, TB[] b, Func<TA, TB, string> key) =>
+        a.SelectMany(x => b.Select(y => (x, y))).Distinct().ToFrozenDictionary(p => p, p => key(p.x, p.y));
+
+    public static string Bird(BirdDefine.BirdType type, BirdDefine.BirdColor color) =>
+        BirdKeys.TryGetValue((type, color), out var k) ? k : $"bird_{type}_{color}";
     public static string NutHp(int hp) => $"bird_BT_NUT_hp{hp}";
-    public static string Eye(BirdDefine.BirdColor color, BirdDefine.BirdEyeType eye) => $"eye_{color}_{eye}";
+    public static string Eye(BirdDefine.BirdColor color, BirdDefine.BirdEyeType eye) =>
+        EyeKeys.TryGetValue((color, eye), out var k) ? k : $"eye_{color}_{eye}";
     public static string PowerDown(PowerDownEnum kind) => $"powerdown_{kind}";
-    public static string PowerDown(PowerDownEnum kind, int level) => $"powerdown_{kind}_{level}";
+    public static string PowerDown(PowerDownEnum kind, int level) =>
+        PowerDownKeys.TryGetValue((kind, level), out var k) ? k : $"powerdown_{kind}_{level}";
     public static string NestEgg(PowerDownEnum kind, int state) => $"nestegg_{kind}_{state}";
     public const string Nest = "powerdown_nest";
     public static string Petal(PowerDownMultiColorEnum color) => $"petal_{color}";
     public static string Target(TargetDefine.eBlockColor goal) => $"target_{goal}";
-    public static string TargetEffect(BirdDefine.BirdType type, BirdDefine.BirdColor color) => $"targeteffect_{type}_{color}";
+    public static string TargetEffect(BirdDefine.BirdType type, BirdDefine.BirdColor color) =>
+        TargetEffectKeys.TryGetValue((type, color), out var k) ? k : $"targeteffect_{type}_{color}";
     public static string Item(ItemType type) => $"item_{type}";
     public static string Notice(GameNoticeType type) => $"notice_{type}";
     public static string Background(int gameType, string part) => $"bg_{gameType}_{part}";
