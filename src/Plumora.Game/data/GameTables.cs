@@ -50,7 +50,7 @@ public sealed class GameTables
     /// <summary>As <see cref="Read(IEnumerable{int}, string)"/>, from the current resources.</summary>
     public static GameTables Read(IEnumerable<int> levelNumbers)
     {
-        var tables = new GameTables();
+        GameTables tables;
         var previous = GameWorld.HasCurrent ? GameWorld.Current : null;
         var log = Log.Sink;
         var store = Prefs.Current;
@@ -60,7 +60,7 @@ public sealed class GameTables
             Log.Sink = log;
             // The medal step needs a save record: a throw-away one, never the player's.
             Prefs.Current = PreferenceStore.InMemory();
-            tables.Failure = LoadingControl.RunSteps(LoadingControl.StartUpSteps());
+            string? failure = LoadingControl.RunSteps(LoadingControl.StartUpSteps());
             foreach (int n in levelNumbers)
             {
                 try
@@ -72,14 +72,8 @@ public sealed class GameTables
                     // Left out: the attempt reads it again and reports it.
                 }
             }
-            tables.items = GameManager.itemsDic;
-            tables.missions = GameManager.missionList;
-            tables.tutorials = GameManager.tutorialDic;
-            tables.medals = GameManager.listMedals;
-            tables.mapRewards = GameManager.listMapRewards;
-            tables.levelTypes = GameManager.listLevelType;
-            tables.barriers = GameManager.mapBlockerDic;
-            tables.levels = GameManager.levelsDic;
+            tables = TakeFromGame(GameManager.levelsDic);
+            tables.Failure = failure;
         }
         previous?.MakeCurrent();
         Log.Sink = log;
@@ -96,18 +90,21 @@ public sealed class GameTables
     {
         var cache = new Dictionary<int, LevelDataModule>(GameManager.levelsDic);
         foreach (var (n, record) in levels) cache[n] = record;
-        return new GameTables
-        {
-            items = GameManager.itemsDic,
-            missions = GameManager.missionList,
-            tutorials = GameManager.tutorialDic,
-            medals = GameManager.listMedals,
-            mapRewards = GameManager.listMapRewards,
-            levelTypes = GameManager.listLevelType,
-            barriers = GameManager.mapBlockerDic,
-            levels = cache,
-        };
+        return TakeFromGame(cache);
     }
+
+    // The current game's tables, with this level cache.
+    private static GameTables TakeFromGame(Dictionary<int, LevelDataModule> levels) => new()
+    {
+        items = GameManager.itemsDic,
+        missions = GameManager.missionList,
+        tutorials = GameManager.tutorialDic,
+        medals = GameManager.listMedals,
+        mapRewards = GameManager.listMapRewards,
+        levelTypes = GameManager.listLevelType,
+        barriers = GameManager.mapBlockerDic,
+        levels = levels,
+    };
 
     /// <summary>
     /// Gives the current game these tables and a save record from its preference store, as the loading

@@ -185,12 +185,7 @@ public sealed class ShopCoinControl : Component
     {
         var c = page.GameObject.AddComponent<ShopCoinControl>();
         // The packs scroll when there are more than fit above the status line.
-        var list = new GameObject("ShopCoinList", page);
-        list.Transform.LocalPosition = new Vector2(0, 10);
-        var view = list.AddComponent<UIScrollView>();
-        view.Size = new Vector2(580, 400);
-        c.listView = list.AddComponent<UIListView>();
-        c.listView.Spacing = 14;
+        c.listView = SceneKit.List(page, "ShopCoinList", new Vector2(0, 10), new Vector2(580, 400), 14);
         c.tStatus = SceneKit.Text(page, "tShopGoldStatus", "", new Vector2(0, -240), new Vector2(540, 90), 28);
         c.tStatus.Color = new Color(1f, 0.92f, 0.55f);
         c.tStatus.GameObject.SetActive(false);

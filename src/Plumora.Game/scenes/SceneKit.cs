@@ -51,6 +51,17 @@ public static class SceneKit
         return t;
     }
 
+    /// <summary>A vertical list that scrolls inside a clipped area of this size.</summary>
+    public static UIListView List(Transform parent, string name, Vector2 position, Vector2 size, float spacing)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = position;
+        go.AddComponent<UIScrollView>().Size = size;
+        var list = go.AddComponent<UIListView>();
+        list.Spacing = spacing;
+        return list;
+    }
+
     /// <summary>A button with its picture and, when given, a label on it.</summary>
     public static UIButton Button(Transform parent, string name, string spriteKey, string? label, Vector2 position, Action onClick, Vector2? size = null)
     {

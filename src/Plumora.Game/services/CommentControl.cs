@@ -195,12 +195,7 @@ public sealed class CommentControl : Component
         popup.tTitle = MapUi.Title(t, name, "COMMENTS", new Vector2(0, 500));
         c.tLevel = SceneKit.Text(t, "tCommentLevel", "Level 1", new Vector2(0, 424), new Vector2(400, 50), 34);
 
-        var listObject = new GameObject("CommentList", t);
-        listObject.Transform.LocalPosition = new Vector2(0, 50);
-        var view = listObject.AddComponent<UIScrollView>();
-        view.Size = new Vector2(620, 680);
-        c.listView = listObject.AddComponent<UIListView>();
-        c.listView.Spacing = 10;
+        c.listView = SceneKit.List(t, "CommentList", new Vector2(0, 50), new Vector2(620, 680), 10);
         c.tNodata = SceneKit.Text(t, "tNodata", NoDataText, new Vector2(0, 50), new Vector2(560, 120), 34);
         c.tNodata.GameObject.SetActive(false);
 
