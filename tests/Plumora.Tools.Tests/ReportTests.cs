@@ -42,4 +42,22 @@ public sealed class ReportTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_report_with_docs_writes_the_chart_and_the_level_notes()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "plumora-report-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int code = Cli.Build().Parse(new[] { "report", "--levels", "1-2", "--attempts", "2", "--jobs", "2", "--out", dir, "--docs", Path.Combine(dir, "docs") }).Invoke();
+
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(Path.Combine(dir, ReportWriter.CsvFile)));
+            Assert.Equal(new[] { "difficulty.png", "levels.md" }, Directory.GetFiles(Path.Combine(dir, "docs")).Select(Path.GetFileName).Order());
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }

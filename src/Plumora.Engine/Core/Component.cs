@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Plumora.Engine;
@@ -15,6 +16,8 @@ namespace Plumora.Engine;
 /// </list>
 /// Pointer callbacks reach components of objects with a BoxCollider.
 /// </summary>
+// Kept for the check below, which looks up each kind's Update, also in a build that trims members.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, bool> UpdateOverridden = new();
@@ -57,9 +60,14 @@ public abstract class Component
     internal void Attach(GameObject owner)
     {
         gameObject = owner;
-        HasUpdate = UpdateOverridden.GetOrAdd(GetType(), static t =>
-            t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!
-                .DeclaringType != typeof(Component));
+        var type = GetType();
+        if (!UpdateOverridden.TryGetValue(type, out bool overridden))
+        {
+            overridden = type.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!
+                .DeclaringType != typeof(Component);
+            UpdateOverridden[type] = overridden;
+        }
+        HasUpdate = overridden;
     }
 
     internal void RunAwake()

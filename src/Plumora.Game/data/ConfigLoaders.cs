@@ -188,37 +188,74 @@ public static class ConfigTables
     public static int LoadMedal()
     {
         var reader = new TableReader(MedalResource);
-        string text = Text(reader);
-        var root = Parse(reader, text);
-        // The record reader is tolerant of absent fields; an absent or null list is a broken table, not "no medals".
+        var root = Parse(reader, Text(reader));
+        // An absent or null list is a broken table, not "no medals".
         if (!root.IsObject) throw reader.Fail("(file)", "expected an object with a \"medal\" array");
-        Array(reader, reader.Required(root, "medal", "(file)"), "medal");
+        var entries = Array(reader, reader.Required(root, "medal", "(file)"), "medal");
 
-        AllMedal all;
-        try
-        {
-            all = RecordJson.Deserialize<AllMedal>(text);
-        }
-        catch (FormatException ex)
-        {
-            throw reader.Fail("medal", ex.Message, ex);
-        }
-
-        for (int i = 0; i < all.medal.Count; i++)
+        // Read from the parsed table like the others: the record serializer's first use costs more
+        // than every table together, and start-up (and each tool run) would pay it only for this one.
+        // As stored records are read: a field left out keeps its default, numbers may come quoted.
+        var read = new List<MedalModule>(entries.Count);
+        for (int i = 0; i < entries.Count; i++)
         {
             string path = $"medal[{i}]";
-            var m = all.medal[i] ?? throw reader.Fail(path, "null where a medal was expected");
-            if (m.goal == null) throw reader.Fail(path + ".goal", "missing");
-            if (m.reward == null) throw reader.Fail(path + ".reward", "missing");
+            var e = entries[i];
+            if (e.IsNull) throw reader.Fail(path, "null where a medal was expected");
+            if (!e.IsObject) throw reader.Fail(path, "expected an object");
+            var m = new MedalModule
+            {
+                goal = Ints(reader, e, "goal", path) ?? throw reader.Fail(path + ".goal", "missing"),
+                reward = Ints(reader, e, "reward", path) ?? throw reader.Fail(path + ".reward", "missing"),
+                reward_type = OptionalText(reader, e, "reward_type", path),
+                info = OptionalText(reader, e, "info", path),
+            };
+            LooseInt(reader, e, "id", path, ref m.id);
+            LooseInt(reader, e, "type", path, ref m.type);
+            LooseInt(reader, e, "sort", path, ref m.sort);
+            LooseInt(reader, e, "objId", path, ref m.objId);
+            LooseInt(reader, e, "show_percent", path, ref m.show_percent);
             // A tier pays reward[tier] once goal[tier] is reached: every goal needs its reward.
             if (m.reward.Count < m.goal.Count)
                 throw reader.Fail(path + ".reward", $"{m.reward.Count} rewards for {m.goal.Count} goals");
-            m.info ??= "";
-            m.reward_type ??= "";
+            read.Add(m);
         }
 
-        GameManager.listMedals = all.medal;
-        return all.medal.Count;
+        GameManager.listMedals = read;
+        return read.Count;
+    }
+
+    // A list of numbers; an empty list when the key is left out, null when it holds JSON null.
+    private static List<int>? Ints(TableReader reader, OrderedJson obj, string key, string path)
+    {
+        var v = obj[key];
+        if (v == null) return new List<int>();
+        if (v.IsNull) return null;
+        var items = Array(reader, v, path + "." + key);
+        var list = new List<int>(items.Count);
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (!items[i].TryGetIntLoose(out int n))
+                throw reader.Fail($"{path}.{key}[{i}]", "expected a decimal integer but found " + Preview(items[i].RawText));
+            list.Add(n);
+        }
+        return list;
+    }
+
+    private static void LooseInt(TableReader reader, OrderedJson obj, string key, string path, ref int field)
+    {
+        var v = obj[key];
+        if (v == null || v.IsNull) return;
+        if (!v.TryGetIntLoose(out field))
+            throw reader.Fail(path + "." + key, "expected a decimal integer but found " + Preview(v.RawText));
+    }
+
+    private static string OptionalText(TableReader reader, OrderedJson obj, string key, string path)
+    {
+        var v = obj[key];
+        if (v == null || v.IsNull) return "";
+        if (v.Kind != System.Text.Json.JsonValueKind.String) throw reader.Fail(path + "." + key, "expected a text but found " + Preview(v.RawText));
+        return v.AsString()!;
     }
 
     /// <summary>

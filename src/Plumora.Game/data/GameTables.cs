@@ -58,8 +58,9 @@ public sealed class GameTables
         {
             reading.MakeCurrent();
             Log.Sink = log;
-            // The medal step needs a save record: a throw-away one, never the player's.
-            Prefs.Current = PreferenceStore.InMemory();
+            // The medal step needs a save record: a throw-away one, never the player's, and never
+            // written out (its first write would cost more than all the tables together).
+            Prefs.Current = PreferenceStore.InMemory(makeValuesWhenRead: true);
             string? failure = LoadingControl.RunSteps(LoadingControl.StartUpSteps());
             foreach (int n in levelNumbers)
             {

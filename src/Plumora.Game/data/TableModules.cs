@@ -63,12 +63,6 @@ public class MedalModule
     public int show_percent;
 }
 
-/// <summary>The medal table as stored: one object with the list under "medal".</summary>
-public class AllMedal
-{
-    public List<MedalModule> medal = new();
-}
-
 /// <summary>One map reward pack for a range of levels.</summary>
 public class MapRewardModule
 {

@@ -35,7 +35,7 @@ public static class AccountTokenFile
             {
                 // A left-over temporary file keeps its old mode; make sure of it before the token goes in.
                 if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                JsonSerializer.Serialize(stream, new Dictionary<string, string> { ["id"] = id, ["token"] = token });
+                JsonSerializer.Serialize(stream, new Dictionary<string, string> { ["id"] = id, ["token"] = token }, TextFieldsJson.Default.DictionaryStringString);
                 stream.Flush(true);
             }
             File.Move(tmp, path, true);

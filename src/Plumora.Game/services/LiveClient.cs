@@ -147,7 +147,7 @@ public sealed class LiveClient : IDisposable
     {
         using var request = new HttpRequestMessage(method, path)
         {
-            Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json"),
+            Content = new StringContent(JsonSerializer.Serialize(body, TextFieldsJson.Default.DictionaryStringString), Encoding.UTF8, "application/json"),
         };
         if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         using var answer = await http.SendAsync(request, ct).ConfigureAwait(false);

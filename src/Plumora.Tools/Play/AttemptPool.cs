@@ -1,27 +1,9 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
 
 namespace Plumora.Tools.Play;
 
 /// <summary>One attempt to play.</summary>
-public readonly record struct AttemptTask(int Level, int Seed, string Bot)
-{
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
-
-    public static AttemptTask? FromJson(string line)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<AttemptTask>(line, Json);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-}
+public readonly record struct AttemptTask(int Level, int Seed, string Bot);
 
 /// <summary>
 /// Plays a list of attempts on threads of this process: each attempt is a game of its own on the

@@ -15,7 +15,7 @@ public enum AttemptOutcome
     Failed,
 }
 
-/// <summary>One played attempt: how it ended and what it cost. Travels from workers as one JSON line.</summary>
+/// <summary>One played attempt: how it ended and what it cost; `play --json` prints it as one JSON line.</summary>
 public sealed class AttemptResult
 {
     public int Level { get; set; }
@@ -43,19 +43,10 @@ public sealed class AttemptResult
     [JsonIgnore]
     public bool Won => Outcome == AttemptOutcome.Won;
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
-
-    public static AttemptResult? FromJson(string line)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<AttemptResult>(line, Json);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    public string ToJson() => JsonSerializer.Serialize(this, AttemptJson.Default.AttemptResult);
 }
+
+// Made at build time, so the lines cost no reflection (and the native build can write them).
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(AttemptResult))]
+internal sealed partial class AttemptJson : JsonSerializerContext;

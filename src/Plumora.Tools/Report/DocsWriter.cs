@@ -104,7 +104,7 @@ public static class DocsWriter
         var all = new Dictionary<int, LevelDataModule>();
         foreach (int l in LevelSet.Existing(resources))
             all[l] = LoadGameData.Parse(l, File.ReadAllText(LevelFiles.PathOf(resources, l)));
-        GameManager.ResetForTests();
+        // A game of its own to read the tables into: the calling thread has none (attempts ran on their own).
         using var host = new HeadlessHost(seed: 1);
         var previous = Plumora.Engine.Storage.Resources.Current;
         Plumora.Engine.Storage.Resources.Current = new TextResources(resources);
@@ -118,7 +118,6 @@ public static class DocsWriter
         finally
         {
             Plumora.Engine.Storage.Resources.Current = previous;
-            GameManager.ResetForTests();
         }
         return all;
     }

@@ -129,7 +129,7 @@ public class ConfigLoaderTests : DataFixture
     // ---- medals ----
 
     private const string Medal1 = "{ \"id\": 1, \"goal\": [10, 20], \"reward\": [50, 100], \"reward_type\": \"gold\", \"info\": \"Collect ??? stars\", \"type\": 0, \"sort\": 1, \"objId\": 16, \"show_percent\": 1 }";
-    private const string Medal4 = "{ \"id\": 4, \"goal\": [5], \"reward\": [30], \"reward_type\": \"gold\", \"info\": \"Set off ??? bombs\", \"type\": 0, \"sort\": 2, \"objId\": 16, \"show_percent\": 1 }";
+    private const string Medal4 = "{ \"id\": 4, \"goal\": [5], \"reward\": [30], \"reward_type\": \"gold\", \"info\": \"Set off ??? bombs\", \"type\": 0, \"sort\": \"2\", \"objId\": 16, \"show_percent\": 1 }";
 
     [Fact]
     public void Medals_replace_the_list_in_file_order()
@@ -144,6 +144,8 @@ public class ConfigLoaderTests : DataFixture
         Assert.Equal(new[] { 10, 20 }, m.goal);
         Assert.Equal(new[] { 50, 100 }, m.reward);
         Assert.Equal(("gold", "Collect ??? stars", 0, 1, 16, 1), (m.reward_type, m.info, m.type, m.sort, m.objId, m.show_percent));
+        // Numbers may come quoted, as stored records allow.
+        Assert.Equal(2, GameManager.listMedals[1].sort);
     }
 
     [Theory]
@@ -153,7 +155,9 @@ public class ConfigLoaderTests : DataFixture
     [InlineData("{ \"medal\": [ M1, null ] }", "medal[1]")]
     [InlineData("{ \"medal\": [ { \"id\": 2, \"goal\": null, \"reward\": [] } ] }", "medal[0].goal")]
     [InlineData("{ \"medal\": [ { \"id\": 2, \"goal\": [1, 2], \"reward\": [5] } ] }", "medal[0].reward")]
-    [InlineData("{ \"medal\": [ { \"id\": \"two\" } ] }", "medal")]
+    [InlineData("{ \"medal\": [ { \"id\": \"two\" } ] }", "medal[0].id")]
+    [InlineData("{ \"medal\": [ { \"id\": 2, \"goal\": [1, 2.5], \"reward\": [5, 6] } ] }", "medal[0].goal[1]")]
+    [InlineData("{ \"medal\": [ { \"id\": 2, \"info\": 7 } ] }", "medal[0].info")]
     public void A_bad_medal_table_stops_loading_and_keeps_the_old_list(string text, string key)
     {
         GameManager.listMedals = new() { new MedalModule { id = 99 } };
