@@ -9,7 +9,7 @@ public sealed class DesktopOptions
         "usage: plumora [--data-dir DIR] [--seed S] [--size WxH] [--level N] [--scene NAME] [--editor [N]]\n" +
         "               [--screenshot FILE --frames N] [--live-url http://HOST:PORT] [--advert N]\n" +
         "               [--show lives|rate|booster-tutorial|win-show] [--editor-demo place|measure] [--verbose]\n" +
-        "               [--popup comments:LEVEL[:scrolled] | signin:TEXT | userinfo | shop[:gold]]";
+        "               [--popup comments:LEVEL[:scrolled] | signin:TEXT | userinfo | medals | shop[:gold]]";
 
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }

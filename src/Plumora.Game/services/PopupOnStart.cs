@@ -7,7 +7,7 @@ namespace Plumora.Game;
 /// <summary>
 /// Opens a popup of the map by itself once the map has settled (the --popup option), so it can be looked
 /// at or captured: "comments:LEVEL" (":scrolled" scrolls the list half way once it is filled),
-/// "signin:TEXT" (the prompt with TEXT typed), "userinfo" or "shop" ("shop:gold" on its coin packs).
+/// "signin:TEXT" (the prompt with TEXT typed), "userinfo", "medals" or "shop" ("shop:gold" on its coin packs).
 /// </summary>
 public sealed class PopupOnStart : Component
 {
@@ -42,6 +42,9 @@ public sealed class PopupOnStart : Component
             }
             case "userinfo":
                 map.ShowUserInfoPopup();
+                break;
+            case "medals":
+                map.ShowMedalPopup();
                 break;
             case "shop":
                 map.ShowShopPopup();
