@@ -193,8 +193,8 @@ public static class ConfigTables
         if (!root.IsObject) throw reader.Fail("(file)", "expected an object with a \"medal\" array");
         var entries = Array(reader, reader.Required(root, "medal", "(file)"), "medal");
 
-        // Read from the parsed table like the others: the record serializer's first use costs more
-        // than every table together, and start-up (and each tool run) would pay it only for this one.
+        // Read from the parsed table like the others: the record serializer's first use costs more than
+        // all the tables together, and the tools, which never read a save, would pay it for this table alone.
         // As stored records are read: a field left out keeps its default, numbers may come quoted.
         var read = new List<MedalModule>(entries.Count);
         for (int i = 0; i < entries.Count; i++)
